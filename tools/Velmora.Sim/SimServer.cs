@@ -1,1 +1,580 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.Sim.Http;
+
 namespace Velmora.Sim;
+
+/// <summary>
+/// The local stand-in for the game server: game port (TCP, line-feed-ended JSON requests),
+/// an HTTP host for the announcement and later files, and the hooks tests need.
+/// All state sits behind one lock; handlers and table ticks run under it.
+/// </summary>
+public sealed class SimServer : IDisposable, IAsyncDisposable
+{
+    public const string AnnouncementPath = "/announcement/announcement.txt";
+    internal static readonly TimeSpan DefaultSplitGap = TimeSpan.FromMilliseconds(1);
+    private const int MaxLogEntries = 10_000;
+
+    private readonly Lock _gate = new();
+    private readonly Lock _logGate = new();
+    private readonly List<string> _log = [];
+    private readonly List<SimRequest> _requests = [];
+    private readonly List<SimConnection> _connections = [];
+    private readonly List<ISimTable> _tables = [];
+    private readonly Dictionary<string, Account> _accounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<SimConnection, SimRequest, JsonObject>> _handlers;
+    private readonly Action<string>? _logSink;
+    private readonly bool _ownsClock;
+    private readonly CancellationTokenSource _cts = new();
+    private TcpListener? _gameListener;
+    private int _nextConnectionId;
+    private SimConnection.Outgoing.Shape _nextShape;
+    private TimeSpan _nextGap;
+    private bool _started;
+    private bool _disposed;
+
+    /// <param name="settings">Ports, users and texts; not copied, so do not change it after start.</param>
+    /// <param name="clock">Time source; a wall clock owned by the server when none is given.</param>
+    /// <param name="logSink">Where log lines go besides <see cref="Log"/> (the console host passes Console.WriteLine).</param>
+    public SimServer(SimSettings? settings = null, ISimClock? clock = null, Action<string>? logSink = null)
+    {
+        Settings = settings ?? new SimSettings();
+        if (clock is null)
+        {
+            clock = new RealSimClock();
+            _ownsClock = true;
+        }
+        Clock = clock;
+        _logSink = logSink;
+        AnnouncementText = Settings.AnnouncementText;
+        Http = new SimHttpServer(Note);
+        Http.Map(AnnouncementPath, _ => SimHttpResponse.Text(AnnouncementText));
+        _handlers = new(StringComparer.Ordinal)
+        {
+            ["login"] = HandleLogin,
+            ["change_my_password"] = HandleChangePassword,
+            ["logout_me"] = HandleLogout,
+        };
+    }
+
+    public SimSettings Settings { get; }
+
+    public ISimClock Clock { get; }
+
+    /// <summary>The HTTP host; add routes with <see cref="SimHttpServer.Map"/>.</summary>
+    public SimHttpServer Http { get; }
+
+    /// <summary>Text served at "/announcement/announcement.txt"; may be changed while running.</summary>
+    public string AnnouncementText { get; set; }
+
+    /// <summary>Bound game port (readable after <see cref="Start"/>).</summary>
+    public int GamePort { get; private set; }
+
+    /// <summary>Bound HTTP port (readable after <see cref="Start"/>).</summary>
+    public int HttpPort => Http.Port;
+
+    /// <summary>Configured history port; nothing listens there yet.</summary>
+    public int HistoryPort => Settings.HistoryPort;
+
+    /// <summary>Configured room-server port; nothing listens there yet.</summary>
+    public int RoomPort => Settings.RoomPort;
+
+    /// <summary>Every log line so far, oldest first. Passwords never appear in it.</summary>
+    public IReadOnlyList<string> Log { get { lock (_logGate) return [.. _log]; } }
+
+    /// <summary>Every parsed request so far, all connections, oldest first (passwords masked).</summary>
+    public IReadOnlyList<SimRequest> Requests { get { lock (_logGate) return [.. _requests]; } }
+
+    /// <summary>Open connections, oldest first.</summary>
+    public IReadOnlyList<SimConnection> Connections { get { lock (_gate) return [.. _connections]; } }
+
+    public IReadOnlyList<ISimTable> Tables { get { lock (_gate) return [.. _tables]; } }
+
+    public static SimServer StartNew(SimSettings? settings = null, ISimClock? clock = null, Action<string>? logSink = null)
+    {
+        var server = new SimServer(settings, clock, logSink);
+        try
+        {
+            server.Start();
+            return server;
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Loads the users, binds the listeners and starts accepting. Ports are known when it returns.</summary>
+    public SimServer Start()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_started)
+            throw new InvalidOperationException("already started");
+        _started = true;
+        var users = Settings.UsersFile is { Length: > 0 } file ? SimSettings.LoadUsers(file) : Settings.Users;
+        lock (_gate)
+        {
+            _accounts.Clear();
+            foreach (var u in users)
+                _accounts[u.UserName] = new Account(u.Clone());
+        }
+        var address = IPAddress.Parse(Settings.BindAddress);
+        _gameListener = new TcpListener(address, Settings.GamePort);
+        _gameListener.Start();
+        GamePort = ((IPEndPoint)_gameListener.LocalEndpoint).Port;
+        Http.Start(address, Settings.HttpPort);
+        Clock.Advanced += OnClockAdvanced;
+        _ = Task.Run(AcceptLoop);
+        Note($"game port {GamePort}, http port {HttpPort} on {address}; {users.Count} user(s)");
+        return this;
+    }
+
+    // ---- tables ----
+
+    public void AddTable(ISimTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        lock (_gate)
+        {
+            _tables.Add(table);
+            table.Attach(this);
+        }
+    }
+
+    private void OnClockAdvanced(double seconds)
+    {
+        lock (_gate)
+        {
+            foreach (var table in _tables)
+            {
+                try
+                {
+                    table.Tick(seconds);
+                }
+#pragma warning disable CA1031 // one broken table must not stop the clock for the others
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Note($"table {table.GetType().Name} tick failed: {e.Message}");
+                }
+            }
+        }
+    }
+
+    // ---- users ----
+
+    /// <summary>A copy of the user's record (current balance and password), or null.</summary>
+    public SimUser? GetUser(string userName)
+    {
+        lock (_gate)
+            return _accounts.TryGetValue(userName, out var a) ? a.User.Clone() : null;
+    }
+
+    public double GetBalance(string userName)
+    {
+        lock (_gate)
+            return Find(userName).User.Balance;
+    }
+
+    /// <summary>Sets a balance without telling the client (games settle through their own messages).</summary>
+    public void SetBalance(string userName, double balance)
+    {
+        CheckAmount(balance);
+        lock (_gate)
+            Find(userName).User.Balance = balance;
+    }
+
+    /// <summary>The open connection the user is logged in on, or null.</summary>
+    public SimConnection? ConnectionOf(string userName)
+    {
+        lock (_gate)
+            return _accounts.TryGetValue(userName, out var a) && a.Connection is { IsOpen: true } c ? c : null;
+    }
+
+    private Account Find(string userName) =>
+        _accounts.TryGetValue(userName, out var a) ? a : throw new KeyNotFoundException($"no user {userName}");
+
+    private static void CheckAmount(double amount)
+    {
+        if (!double.IsFinite(amount))
+            throw new ArgumentOutOfRangeException(nameof(amount), amount, "must be a finite number");
+    }
+
+    // ---- test hooks ----
+
+    /// <summary>Adds coins to the user's balance and, when the user is online, pushes "add_user_coins".
+    /// Returns false (and changes nothing) when there is no such user.</summary>
+    public bool PushCoins(string userName, double amount)
+    {
+        CheckAmount(amount);
+        lock (_gate)
+        {
+            if (!_accounts.TryGetValue(userName, out var account))
+            {
+                Note($"coins: no user {userName}");
+                return false;
+            }
+            account.User.Balance += amount;
+            Note($"coins: {userName} {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}, balance {account.User.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            if (account.Connection is { IsOpen: true } conn)
+                Reply(conn, SimMessages.AddCoins(amount, conn.CurrentKey), SimMessages.AddUserCoins);
+            else
+                Note($"coins: {userName} is not online, nothing pushed");
+            return true;
+        }
+    }
+
+    /// <summary>Cuts every connection.</summary>
+    public void DropAll()
+    {
+        var all = Connections;
+        Note($"dropping {all.Count} connection(s)");
+        foreach (var c in all)
+            c.Close();
+    }
+
+    /// <summary>The next reply sent on any connection (a greeting too) goes out one byte per write.</summary>
+    public void SplitNextReply(TimeSpan? gap = null)
+    {
+        lock (_gate)
+        {
+            _nextShape = SimConnection.Outgoing.Shape.Split;
+            _nextGap = gap ?? DefaultSplitGap;
+        }
+    }
+
+    /// <summary>The next reply sent on any connection goes out in one write with the reply after it on that connection.</summary>
+    public void MergeNextReplies()
+    {
+        lock (_gate)
+            _nextShape = SimConnection.Outgoing.Shape.MergeWithNext;
+    }
+
+    internal (SimConnection.Outgoing.Shape, TimeSpan) TakeServerShape()
+    {
+        lock (_gate)
+        {
+            var taken = (_nextShape, _nextGap);
+            _nextShape = SimConnection.Outgoing.Shape.Plain;
+            return taken;
+        }
+    }
+
+    public static void SendRaw(SimConnection connection, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        connection.SendRaw(bytes);
+    }
+
+    /// <summary>Sends one JSON message (a line feed is added) and logs its name.</summary>
+    public void Send(SimConnection connection, string json)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        string name;
+        try
+        {
+            name = JsonNode.Parse(json) is JsonObject o ? SimJson.GetString(o, "msg") ?? "?" : "?";
+        }
+        catch (JsonException)
+        {
+            name = "?";
+        }
+        Reply(connection, json, name);
+    }
+
+    /// <summary>Waits until a connection is open that matches, or throws TimeoutException.</summary>
+    public Task<SimConnection> WaitForConnectionAsync(TimeSpan timeout, Func<SimConnection, bool>? match = null) =>
+        WaitFor(() => Connections.FirstOrDefault(c => match is null || match(c)), timeout, "connection");
+
+    /// <summary>Waits until a request with this msg (and matching the filter) has been received, or throws TimeoutException.</summary>
+    public Task<SimRequest> WaitForRequestAsync(string msg, TimeSpan timeout, Func<SimRequest, bool>? match = null) =>
+        WaitFor(() => Requests.FirstOrDefault(r => r.Msg == msg && (match is null || match(r))), timeout, $"request {msg}");
+
+    private static async Task<T> WaitFor<T>(Func<T?> probe, TimeSpan timeout, string what) where T : class
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (true)
+        {
+            if (probe() is { } found)
+                return found;
+            if (Environment.TickCount64 >= deadline)
+                throw new TimeoutException($"no {what} within {timeout}");
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+    }
+
+    // ---- logging ----
+
+    internal void Note(string line)
+    {
+        lock (_logGate)
+        {
+            _log.Add(line);
+            if (_log.Count > MaxLogEntries)
+                _log.RemoveRange(0, _log.Count - MaxLogEntries);
+        }
+        _logSink?.Invoke(line);
+    }
+
+    private void Reply(SimConnection conn, string json, string name)
+    {
+        Note($"#{conn.Id} -> {name}");
+        conn.Send(json);
+    }
+
+    // ---- game port ----
+
+    private async Task AcceptLoop()
+    {
+        var listener = _gameListener!;
+        while (!_cts.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { break; }
+            catch (ObjectDisposedException) { break; }
+            catch (SocketException e)
+            {
+                Note($"accept failed: {e.Message}");
+                continue;
+            }
+            SimConnection conn;
+            lock (_gate)
+            {
+                if (_disposed)
+                {
+                    client.Dispose();
+                    break;
+                }
+                conn = new SimConnection(this, ++_nextConnectionId, client, NewSessionKey());
+                _connections.Add(conn);
+                Note($"#{conn.Id} connected from {conn.RemoteEndPoint}");
+                Reply(conn, SimMessages.Greeting(conn.SessionKey, Clock.UtcNow), SimMessages.SessionKeyGreeting);
+            }
+            conn.Run();
+        }
+    }
+
+    private static string NewSessionKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    internal void OnClosed(SimConnection conn)
+    {
+        lock (_gate)
+        {
+            _connections.Remove(conn);
+            if (conn.UserName is { } name && _accounts.TryGetValue(name, out var a) && a.Connection == conn)
+            {
+                a.Connection = null;
+                Note($"#{conn.Id} {name} logged out (connection closed)");
+            }
+            conn.UserName = null;
+            foreach (var table in _tables)
+            {
+                try
+                {
+                    table.ConnectionClosed(conn);
+                }
+#pragma warning disable CA1031
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Note($"table {table.GetType().Name} close failed: {e.Message}");
+                }
+            }
+        }
+        Note($"#{conn.Id} closed");
+    }
+
+    internal void OnLine(SimConnection conn, string line)
+    {
+        JsonObject body;
+        try
+        {
+            if (JsonNode.Parse(line) is not JsonObject parsed)
+            {
+                Note($"#{conn.Id} ignored: not a JSON object ({Encoding.UTF8.GetByteCount(line)} bytes)");
+                return;
+            }
+            body = parsed;
+        }
+        catch (JsonException)
+        {
+            // the text may hold a password, so only its size is logged
+            Note($"#{conn.Id} ignored: malformed JSON ({Encoding.UTF8.GetByteCount(line)} bytes)");
+            return;
+        }
+
+        var request = new SimRequest(conn.Id, SimJson.GetString(body, "msg") ?? "", SimJson.Masked(body), Clock.UtcNow);
+        lock (_logGate)
+        {
+            _requests.Add(request);
+            if (_requests.Count > MaxLogEntries)
+                _requests.RemoveRange(0, _requests.Count - MaxLogEntries);
+        }
+        conn.AddRequest(request);
+        Note($"#{conn.Id} <- {request.Text}");
+
+        if (request.Msg.Length == 0)
+        {
+            Note($"#{conn.Id} ignored: no msg");
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (!conn.IsOpen)
+                return;
+            var key = SimJson.GetString(body, "session_key") ?? SimJson.GetString(body, "session_id");
+            // a login may come before the greeting reached the client, so an empty key is fine there
+            var keyOk = conn.TakeKey(key) || (request.Msg == "login" && string.IsNullOrEmpty(key));
+            if (!keyOk)
+            {
+                Note($"#{conn.Id} ignored {request.Msg}: session key does not match this connection");
+                return;
+            }
+            if (_handlers.TryGetValue(request.Msg, out var handler))
+            {
+                handler(conn, request, body);
+                return;
+            }
+            foreach (var table in _tables)
+            {
+                try
+                {
+                    if (table.Handle(conn, request))
+                        return;
+                }
+#pragma warning disable CA1031 // a faulty table logs and the request counts as handled
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Note($"table {table.GetType().Name} failed on {request.Msg}: {e.Message}");
+                    return;
+                }
+            }
+            Note($"#{conn.Id} ignored unknown message {request.Msg}");
+        }
+    }
+
+    private void HandleLogin(SimConnection conn, SimRequest request, JsonObject body)
+    {
+        var name = SimJson.GetString(body, "user_name") ?? "";
+        var password = SimJson.GetString(body, "password") ?? "";
+        var version = SimJson.GetString(body, "version") ?? "";
+        string refusal;
+        if (!string.Equals(version, Settings.ClientVersion, StringComparison.Ordinal))
+        {
+            refusal = SimMessages.VersionWrong;
+            Note($"#{conn.Id} login {name}: version {version}, want {Settings.ClientVersion}");
+        }
+        else if (!_accounts.TryGetValue(name, out var account))
+        {
+            refusal = SimMessages.UserNotExist;
+        }
+        else if (!SamePassword(account.User.Password, password))
+        {
+            refusal = SimMessages.IncorrectPassword;
+        }
+        else if (account.Connection is { IsOpen: true } other && other != conn)
+        {
+            refusal = SimMessages.AlreadyLoggedIn;
+            Note($"#{conn.Id} login {name}: already logged in on #{other.Id}");
+        }
+        else
+        {
+            if (conn.UserName is { } previous && previous != name && _accounts.TryGetValue(previous, out var prev) && prev.Connection == conn)
+            {
+                prev.Connection = null;
+                Note($"#{conn.Id} {previous} logged out (new login on the connection)");
+            }
+            account.Connection = conn;
+            conn.UserName = name;
+            Note($"#{conn.Id} {name} logged in");
+            Reply(conn, SimMessages.UserRecord(account.User), SimMessages.LoginAccepted);
+            return;
+        }
+        Reply(conn, SimMessages.LoginRefusal(refusal, conn.CurrentKey), refusal);
+    }
+
+    private void HandleChangePassword(SimConnection conn, SimRequest request, JsonObject body)
+    {
+        if (conn.UserName is not { } name || !_accounts.TryGetValue(name, out var account))
+        {
+            Note($"#{conn.Id} ignored change_my_password: not logged in");
+            return;
+        }
+        var oldPassword = SimJson.GetString(body, "old_password");
+        var newPassword = SimJson.GetString(body, "new_password");
+        if (oldPassword is null || string.IsNullOrEmpty(newPassword))
+        {
+            Note($"#{conn.Id} ignored change_my_password: old or new password missing");
+            return;
+        }
+        if (!SamePassword(account.User.Password, oldPassword))
+        {
+            Reply(conn, SimMessages.PasswordReply(SimMessages.OldPasswordWrong, conn.CurrentKey), SimMessages.OldPasswordWrong);
+            return;
+        }
+        account.User.Password = newPassword;
+        Note($"#{conn.Id} {name} changed password");
+        Reply(conn, SimMessages.PasswordReply(SimMessages.PasswordUpdateSuccess, conn.CurrentKey), SimMessages.PasswordUpdateSuccess);
+    }
+
+    private void HandleLogout(SimConnection conn, SimRequest request, JsonObject body)
+    {
+        if (conn.UserName is { } name && _accounts.TryGetValue(name, out var a) && a.Connection == conn)
+        {
+            a.Connection = null;
+            Note($"#{conn.Id} {name} logged out");
+        }
+        else
+        {
+            Note($"#{conn.Id} logout_me without a login");
+        }
+        conn.UserName = null;
+    }
+
+    private static bool SamePassword(string expected, string given) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given));
+
+    // ---- shutdown ----
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+        }
+        Clock.Advanced -= OnClockAdvanced;
+        _cts.Cancel();
+        _gameListener?.Stop();
+        _gameListener?.Dispose();
+        Http.Dispose();
+        foreach (var c in Connections)
+            c.Close();
+        if (_ownsClock && Clock is IDisposable d)
+            d.Dispose();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private sealed class Account(SimUser user)
+    {
+        public SimUser User { get; } = user;
+        public SimConnection? Connection { get; set; }
+    }
+}
