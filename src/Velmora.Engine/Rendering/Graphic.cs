@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>Collects one frame's quads and texts per canvas.</summary>
+public sealed class DrawContext
+{
+    internal List<DrawItem> Quads { get; } = [];
+
+    internal List<DrawItem> TextItems { get; } = [];
+
+    public DrawList List { get; internal set; } = new();
+
+    public int ClipIndex { get; internal set; }
+
+    /// <summary>Product of the enclosing canvas groups' alphas.</summary>
+    public float Alpha { get; internal set; } = 1f;
+
+    public void AddQuad(Texture2D texture, Rect source, Vector2 center, Vector2 size, float rotation, Color color)
+    {
+        if (color.A * Alpha <= 0.001f || size.X <= 0 || size.Y <= 0)
+        {
+            return;
+        }
+
+        Quads.Add(new DrawItem
+        {
+            Kind = DrawKind.Quad,
+            Texture = texture,
+            Source = source,
+            Center = center,
+            Size = size,
+            Rotation = rotation,
+            Color = color with { A = color.A * Alpha },
+            ClipIndex = ClipIndex,
+        });
+    }
+
+    /// <summary>A run of text with its top-left corner at <paramref name="topLeft"/>.</summary>
+    public void AddText(string text, Vector2 topLeft, float fontSize, bool bold, float rotation, Color color)
+    {
+        if (color.A * Alpha <= 0.001f || text.Length == 0)
+        {
+            return;
+        }
+
+        TextItems.Add(new DrawItem
+        {
+            Kind = DrawKind.Text,
+            Text = text,
+            Center = topLeft,
+            FontSize = fontSize,
+            Bold = bold,
+            Rotation = rotation,
+            Color = color with { A = color.A * Alpha },
+            ClipIndex = ClipIndex,
+        });
+    }
+}
+
+/// <summary>A component that draws. Also the target of pointer hit tests.</summary>
+public abstract class Graphic : Component
+{
+    private static Texture2D? white;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer events stop at this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>A 1x1 white texture for plain coloured rectangles.</summary>
+    public static Texture2D WhiteTexture
+    {
+        get
+        {
+            if (white is null)
+            {
+                white = new Texture2D("white", 1, 1);
+                white.Pixels[0] = 0xFFFFFFFF;
+            }
+
+            return white;
+        }
+    }
+
+    public Color ColorWithAlpha(float a) => Color with { A = a };
+
+    /// <summary>Sets only the alpha of <see cref="Color"/> (fades use it).</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color with { A = value };
+    }
+
+    public abstract void Populate(DrawContext context);
+
+    /// <summary>Whether a world point hits this graphic.</summary>
+    public virtual bool HitTest(Vector2 worldPoint) => RectTransform is { } rt && rt.ContainsWorldPoint(worldPoint);
+}
+
+/// <summary>Fades and disables input for a whole subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Clips the children's drawing to this object's rectangle (scroll views).</summary>
+public sealed class RectMask : Component
+{
+}
+
+/// <summary>Starts a drawing layer; layers draw in order of <see cref="SortingOrder"/>.</summary>
+public sealed class Canvas : Component
+{
+    public int SortingOrder { get; set; }
+}
