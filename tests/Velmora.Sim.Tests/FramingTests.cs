@@ -166,7 +166,7 @@ public class ReplyShapingTests
         await using var c = await SimTestClient.ConnectAsync(sim);
         byte[] raw = [.. "{\"msg\":\"a\"}{\"msg\":"u8, 0xff, (byte)'x'];
 
-        SimServer.SendRaw(sim.Connections.Single(), raw);
+        sim.SendRaw(sim.Connections.Single(), raw);
 
         Assert.Equal(raw, await c.ReadBytesAsync(raw.Length));
     }

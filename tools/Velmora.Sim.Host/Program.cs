@@ -22,7 +22,7 @@ if (settings is null)
 SimServer server;
 try
 {
-    server = SimServer.StartNew(settings, clock: null, logSink: line => Console.WriteLine(line));
+    server = SimServer.StartNew(settings, clock: null, logSink: line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
 }
 catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidDataException or IOException or FormatException)
 {

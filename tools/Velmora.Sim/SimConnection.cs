@@ -179,6 +179,9 @@ public sealed class SimConnection
         catch (IOException e) { if (IsOpen) _server.Note($"#{Id} read failed: {e.Message}"); }
         catch (ObjectDisposedException) { }
         catch (SocketException e) { if (IsOpen) _server.Note($"#{Id} read failed: {e.Message}"); }
+#pragma warning disable CA1031 // a fault in a handler closes this connection, not the sim
+        catch (Exception e) { _server.Note($"#{Id} closed after a fault: {e}"); }
+#pragma warning restore CA1031
         Close();
     }
 
@@ -220,6 +223,9 @@ public sealed class SimConnection
         catch (IOException e) { if (IsOpen) _server.Note($"#{Id} write failed: {e.Message}"); }
         catch (ObjectDisposedException) { }
         catch (SocketException e) { if (IsOpen) _server.Note($"#{Id} write failed: {e.Message}"); }
+#pragma warning disable CA1031
+        catch (Exception e) { _server.Note($"#{Id} closed after a fault: {e}"); }
+#pragma warning restore CA1031
         Close();
     }
 

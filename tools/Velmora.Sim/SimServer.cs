@@ -265,9 +265,11 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         }
     }
 
-    public static void SendRaw(SimConnection connection, ReadOnlySpan<byte> bytes)
+    /// <summary>Sends bytes as they are, in one write (no line feed added, no split or merge).</summary>
+    public void SendRaw(SimConnection connection, ReadOnlySpan<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(connection);
+        Note($"#{connection.Id} -> {bytes.Length} raw bytes");
         connection.SendRaw(bytes);
     }
 

@@ -115,6 +115,7 @@ public sealed class SimHttpServer : IDisposable
         catch (OperationCanceledException) { }
         catch (IOException) { }
         catch (SocketException) { }
+        catch (ObjectDisposedException) { }
     }
 
     private SimHttpResponse Route(SimHttpRequest request)
