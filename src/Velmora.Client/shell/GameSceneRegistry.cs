@@ -1,0 +1,15 @@
+using Velmora.Engine;
+
+namespace Velmora.Client.Shell;
+
+/// <summary>
+/// Builders of the game scenes, by scene name. A game adds its line here; a game scene that has no
+/// builder yet is served by a placeholder with a way back to the lobby.
+/// </summary>
+public static class GameSceneRegistry
+{
+    public static IReadOnlyDictionary<string, Action<Scene>> Builders { get; } = new Dictionary<string, Action<Scene>>
+    {
+        // ["RouletteTimer"] = RouletteTimerScene.Build,
+    };
+}
