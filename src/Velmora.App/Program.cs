@@ -1,1 +1,119 @@
-Console.WriteLine("velmora");
+using System.Globalization;
+using System.Reflection;
+using Microsoft.Extensions.Configuration;
+using Velmora.App;
+using Velmora.Engine;
+using Velmora.Engine.Desktop;
+
+// settings.json beside the executable, then --Key=Value arguments
+var config = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("settings.json", optional: true, reloadOnChange: false)
+    .AddCommandLine(args)
+    .Build();
+
+Log.AddSink(new ConsoleLogSink());
+
+var problem = DisplayCheck.Problem();
+if (problem is not null)
+{
+    Console.Error.WriteLine(problem);
+    return 2;
+}
+
+var dataFolder = config["DataFolder"];
+if (!string.IsNullOrWhiteSpace(dataFolder))
+{
+    Application.PersistentDataPath = Path.GetFullPath(dataFolder);
+}
+
+var logName = config["LogFile"];
+if (string.IsNullOrWhiteSpace(logName))
+{
+    logName = "velmora.log";
+}
+
+try
+{
+    Directory.CreateDirectory(Application.PersistentDataPath);
+    Log.AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, logName)));
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Log.Warning($"Log file unavailable: {e.Message}");
+}
+
+var settings = new AppSettings
+{
+    Title = string.IsNullOrWhiteSpace(config["Title"]) ? "Velmora" : config["Title"]!,
+    Width = Int(config, "Width", 1280),
+    Height = Int(config, "Height", 720),
+    FullScreen = Bool(config, "FullScreen"),
+    Font = config["Font"],
+    FontBold = config["FontBold"],
+    Screenshot = config["Screenshot"],
+    ExitAfterFrames = Int(config, "ExitAfterFrames", 0),
+    ScreenshotAfterFrames = Int(config, "ScreenshotAfterFrames", 0),
+    BenchFrames = Int(config, "BenchFrames", 0),
+    Uncapped = Bool(config, "Uncapped"),
+    Sound = !config.GetSection("Sound").Exists() || Bool(config, "Sound"),
+};
+
+DesktopHost host;
+try
+{
+    host = new DesktopHost(settings, () => Boot(config));
+}
+catch (FileNotFoundException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+
+try
+{
+    using (host)
+    {
+        host.Run();
+    }
+
+    return 0;
+}
+#pragma warning disable CA1031 // the last stop: log what took the client down
+catch (Exception e)
+#pragma warning restore CA1031
+{
+    Log.Error($"Fatal: {e}");
+    return 1;
+}
+finally
+{
+    Log.ClearSinks();
+}
+
+static void Boot(IConfiguration config)
+{
+    // the client registers its scenes when it is there; until then the stand-in boot scene shows
+    var clientBoot = Type.GetType("Velmora.Client.ClientBoot, Velmora.Client", throwOnError: false)
+        ?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(IConfiguration)]);
+    if (clientBoot is not null)
+    {
+        clientBoot.Invoke(null, [config]);
+    }
+
+    if (!SceneManager.IsRegistered(BootScene.Name))
+    {
+        BootScene.Register();
+    }
+
+    if (SceneManager.SceneCount == 0)
+    {
+        SceneManager.LoadImmediate(BootScene.Name);
+    }
+}
+
+static int Int(IConfiguration config, string key, int fallback) =>
+    int.TryParse(config[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : fallback;
+
+static bool Bool(IConfiguration config, string key) =>
+    config[key] is { } s && (bool.TryParse(s, out var b) ? b : s == "1");

@@ -1,1 +1,473 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using EngineColor = Velmora.Engine.Color;
+using EngineTexture = Velmora.Engine.Texture2D;
+using Num = System.Numerics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
 namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a MonoGame window: feeds input, steps the world once per update and draws
+/// the frame's draw list with one sprite batch (restarted only when the clip rectangle changes).
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    private const int BenchWarmupFrames = 10;
+    private const int TextureIdleFrames = 600;
+
+    private readonly AppSettings settings;
+    private readonly Action? boot;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DrawList list = new();
+    private readonly Dictionary<int, GpuTexture> textures = [];
+    private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly Stopwatch clock = new();
+    private readonly string fontPath;
+    private readonly string boldFontPath;
+    private SpriteBatch? batch;
+    private Fonts? fonts;
+    private int lastWheel;
+    private bool resizing;
+    private Point windowedSize;
+    private string? pendingShot;
+    private double updateMs;
+    private double buildMs;
+    private double drawMs;
+    private bool benchReported;
+
+    public DesktopHost(AppSettings settings, Action? boot = null)
+    {
+        this.settings = settings;
+        this.boot = boot;
+
+        // before any window: a missing font is a settings problem, not a blank screen
+        (fontPath, boldFontPath) = FontLocator.Locate(settings.Font, settings.FontBold);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = settings.Width,
+            PreferredBackBufferHeight = settings.Height,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        windowedSize = new Point(settings.Width, settings.Height);
+        IsFixedTimeStep = !settings.Uncapped;
+        TargetElapsedTime = TimeSpan.FromSeconds(1 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = settings.Title;
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Raised once after <see cref="AppSettings.BenchFrames"/> measured frames.</summary>
+    public event Action<FrameStats>? BenchFinished;
+
+    /// <summary>Writes the next fully drawn frame to a PNG file.</summary>
+    public void SaveScreenshot(string path) => pendingShot = path;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.TextInput += OnTextInput;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Screen.FullScreenChanged += ApplyFullScreen;
+        Application.QuitRequested += Exit;
+        SyncScreen();
+    }
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        fonts = new Fonts(fontPath, boldFontPath);
+        TextMetrics.Measurer = fonts;
+        Log.Info($"Font: {fontPath}" + (boldFontPath != fontPath ? $", bold {boldFontPath}" : string.Empty));
+
+        if (settings.Sound && MonoGameAudio.TryCreate() is { } audio)
+        {
+            Audio.Backend = audio;
+        }
+
+        if (settings.FullScreen)
+        {
+            Screen.FullScreen = true;
+        }
+
+        ApplyFullScreen(Screen.FullScreen);
+        boot?.Invoke();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        clock.Restart();
+        SyncScreen();
+        Input.BeginFrame();
+        KeyMap.Feed(Keyboard.GetState());
+        FeedMouse(Mouse.GetState());
+        if (Input.GetKeyDown(Key.F11))
+        {
+            Screen.FullScreen = !Screen.FullScreen;
+        }
+
+        // a debugger pause or a dragged window must not fast-forward timers
+        var dt = Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+        World.Step((float)dt);
+        updateMs = clock.Elapsed.TotalMilliseconds;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        clock.Restart();
+        GraphicsDevice.Clear(XnaColor.Black);
+        Renderer.Build(list);
+        buildMs = clock.Elapsed.TotalMilliseconds;
+        DrawItems();
+        drawMs = clock.Elapsed.TotalMilliseconds;
+        FramesDrawn++;
+
+        var shotFrame = settings.ScreenshotAfterFrames > 0 ? settings.ScreenshotAfterFrames : settings.ExitAfterFrames > 0 ? settings.ExitAfterFrames : 30;
+        if (!string.IsNullOrEmpty(settings.Screenshot) && FramesDrawn == shotFrame)
+        {
+            pendingShot = settings.Screenshot;
+        }
+
+        if (pendingShot is { } path)
+        {
+            pendingShot = null;
+            WriteScreenshot(path);
+        }
+
+        EvictIdleTextures();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        clock.Restart();
+        base.EndDraw();
+        var presentMs = clock.Elapsed.TotalMilliseconds;
+        if (settings.BenchFrames > 0 && !benchReported && FramesDrawn > BenchWarmupFrames)
+        {
+            Stats.Add(updateMs, buildMs, drawMs, presentMs);
+            if (Stats.Count >= settings.BenchFrames)
+            {
+                benchReported = true;
+                Log.Info(Stats.Report(list.Items.Count));
+                BenchFinished?.Invoke(Stats);
+            }
+        }
+
+        if (settings.ExitAfterFrames > 0 && FramesDrawn >= settings.ExitAfterFrames && (settings.BenchFrames == 0 || benchReported))
+        {
+            Exit();
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        foreach (var t in textures.Values)
+        {
+            t.Texture.Dispose();
+        }
+
+        textures.Clear();
+        if (ReferenceEquals(TextMetrics.Measurer, fonts))
+        {
+            TextMetrics.Measurer = new EstimateTextMeasurer();
+        }
+
+        fonts?.Dispose();
+        batch?.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            Screen.FullScreenChanged -= ApplyFullScreen;
+            Application.QuitRequested -= Exit;
+            scissorState.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private void DrawItems()
+    {
+        var sb = batch!;
+        var items = list.Items;
+        var clip = -1;
+        var open = false;
+        var visible = true;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.ClipIndex != clip)
+            {
+                if (open)
+                {
+                    sb.End();
+                    open = false;
+                }
+
+                clip = item.ClipIndex;
+                visible = SetScissor(clip);
+            }
+
+            if (!visible)
+            {
+                continue;
+            }
+
+            if (!open)
+            {
+                sb.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, scissorState);
+                open = true;
+            }
+
+            if (item.Kind == DrawKind.Quad)
+            {
+                DrawQuad(sb, in item);
+            }
+            else
+            {
+                DrawText(sb, in item);
+            }
+        }
+
+        if (open)
+        {
+            sb.End();
+        }
+    }
+
+    private void DrawQuad(SpriteBatch sb, in DrawItem item)
+    {
+        if (item.Texture is null)
+        {
+            return;
+        }
+
+        var tex = Upload(item.Texture);
+        var s = item.Source;
+        var x = (int)MathF.Round(s.X);
+        var y = (int)MathF.Round(s.Y);
+        var src = new Rectangle(x, y, Math.Max(1, (int)MathF.Round(s.XMax) - x), Math.Max(1, (int)MathF.Round(s.YMax) - y));
+        var scale = CanvasSpace.Scale;
+        var pos = CanvasSpace.WorldToScreen(item.Center);
+        sb.Draw(
+            tex,
+            new Vector2(pos.X, pos.Y),
+            src,
+            ToXna(item.Color),
+            -MathHelper.ToRadians(item.Rotation),
+            new Vector2(src.Width / 2f, src.Height / 2f),
+            new Vector2(item.Size.X * scale / src.Width, item.Size.Y * scale / src.Height),
+            SpriteEffects.None,
+            0f);
+    }
+
+    private void DrawText(SpriteBatch sb, in DrawItem item)
+    {
+        if (string.IsNullOrEmpty(item.Text) || fonts is null)
+        {
+            return;
+        }
+
+        var font = fonts.Get(item.FontSize, item.Bold);
+        var pos = CanvasSpace.WorldToScreen(item.Center);
+        var at = item.Rotation == 0 ? new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)) : new Vector2(pos.X, pos.Y);
+        font.DrawText(sb, item.Text, at, ToXna(item.Color), rotation: -MathHelper.ToRadians(item.Rotation));
+    }
+
+    /// <summary>Sets the scissor for a clip; false when nothing of it is on screen.</summary>
+    private bool SetScissor(int clip)
+    {
+        var vp = GraphicsDevice.Viewport.Bounds;
+        if (clip <= 0 || clip >= list.Clips.Count)
+        {
+            GraphicsDevice.ScissorRectangle = vp;
+            return true;
+        }
+
+        var r = list.Clips[clip];
+        var tl = CanvasSpace.WorldToScreen(new Num.Vector2(r.X, r.YMax));
+        var br = CanvasSpace.WorldToScreen(new Num.Vector2(r.XMax, r.Y));
+        var x0 = Math.Clamp((int)MathF.Floor(tl.X), vp.Left, vp.Right);
+        var y0 = Math.Clamp((int)MathF.Floor(tl.Y), vp.Top, vp.Bottom);
+        var x1 = Math.Clamp((int)MathF.Ceiling(br.X), vp.Left, vp.Right);
+        var y1 = Math.Clamp((int)MathF.Ceiling(br.Y), vp.Top, vp.Bottom);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return false;
+        }
+
+        GraphicsDevice.ScissorRectangle = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    private XnaTexture Upload(EngineTexture t)
+    {
+        if (!textures.TryGetValue(t.Id, out var gpu))
+        {
+            gpu = new GpuTexture(new XnaTexture(GraphicsDevice, t.Width, t.Height, false, SurfaceFormat.Color));
+            textures[t.Id] = gpu;
+        }
+
+        if (gpu.Version != t.Version)
+        {
+            // engine pixels are 0xAABBGGRR, the same packing as SurfaceFormat.Color
+            gpu.Texture.SetData(t.Pixels);
+            gpu.Version = t.Version;
+        }
+
+        gpu.LastUsed = FramesDrawn;
+        return gpu.Texture;
+    }
+
+    private void EvictIdleTextures()
+    {
+        if (FramesDrawn % TextureIdleFrames != 0)
+        {
+            return;
+        }
+
+        foreach (var (id, gpu) in textures.Where(kv => FramesDrawn - kv.Value.LastUsed > TextureIdleFrames).ToList())
+        {
+            gpu.Texture.Dispose();
+            textures.Remove(id);
+        }
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var w = pp.BackBufferWidth;
+        var h = pp.BackBufferHeight;
+        var data = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(data);
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i].A = 255;
+        }
+
+        using var tex = new XnaTexture(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+        tex.SetData(data);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        using (var stream = File.Create(path))
+        {
+            tex.SaveAsPng(stream, w, h);
+        }
+
+        Log.Info($"Screenshot: {path} ({w}x{h})");
+    }
+
+    private void FeedMouse(MouseState m)
+    {
+        Input.MoveMouse(CanvasSpace.ScreenToWorld(new Num.Vector2(m.X, m.Y)));
+        Input.SetMouseButton(MouseButton.Left, m.LeftButton == ButtonState.Pressed);
+        Input.SetMouseButton(MouseButton.Right, m.RightButton == ButtonState.Pressed);
+        Input.SetMouseButton(MouseButton.Middle, m.MiddleButton == ButtonState.Pressed);
+        var wheel = m.ScrollWheelValue;
+        if (wheel != lastWheel)
+        {
+            Input.Scroll((wheel - lastWheel) / 120f);
+            lastWheel = wheel;
+        }
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!char.IsControl(e.Character))
+        {
+            Input.TypeText(e.Character.ToString());
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen)
+        {
+            return;
+        }
+
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return;
+        }
+
+        var pp = GraphicsDevice.PresentationParameters;
+        if (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight)
+        {
+            resizing = true;
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+            resizing = false;
+        }
+
+        windowedSize = new Point(b.Width, b.Height);
+        SyncScreen();
+    }
+
+    private void ApplyFullScreen(bool on)
+    {
+        if (graphics.IsFullScreen == on)
+        {
+            return;
+        }
+
+        resizing = true;
+        if (on)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+
+        graphics.IsFullScreen = on;
+        graphics.ApplyChanges();
+        resizing = false;
+        SyncScreen();
+    }
+
+    private void SyncScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Screen.Width = pp.BackBufferWidth;
+        Screen.Height = pp.BackBufferHeight;
+    }
+
+    private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    private sealed class GpuTexture(XnaTexture texture)
+    {
+        public XnaTexture Texture { get; } = texture;
+
+        public int Version { get; set; }
+
+        public int LastUsed { get; set; }
+    }
+}

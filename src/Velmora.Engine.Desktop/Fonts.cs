@@ -1,0 +1,52 @@
+using FontStashSharp;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// The regular and bold faces. Text is rasterised at its size in window pixels, so it stays crisp at
+/// any window size; layout measures at the same pixel size, so measured and drawn widths agree.
+/// </summary>
+public sealed class Fonts : ITextMeasurer, IDisposable
+{
+    private readonly FontSystem regular;
+    private readonly FontSystem bold;
+
+    public Fonts(string regularPath, string boldPath)
+    {
+        RegularPath = regularPath;
+        BoldPath = boldPath;
+
+        // one blend state for sprites and glyphs: straight alpha
+        var settings = new FontSystemSettings { PremultiplyAlpha = false };
+        regular = new FontSystem(settings);
+        regular.AddFont(File.ReadAllBytes(regularPath));
+        bold = new FontSystem(settings);
+        bold.AddFont(File.ReadAllBytes(boldPath));
+    }
+
+    public string RegularPath { get; }
+
+    public string BoldPath { get; }
+
+    public static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize * CanvasSpace.Scale), 1, 500);
+
+    public DynamicSpriteFont Get(float fontSize, bool isBold) => (isBold ? bold : regular).GetFont(PixelSize(fontSize));
+
+    public float MeasureWidth(string text, float fontSize, bool bold)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0;
+        }
+
+        return Get(fontSize, bold).MeasureString(text).X / CanvasSpace.Scale;
+    }
+
+    public float LineHeight(float fontSize) => Get(fontSize, false).LineHeight / CanvasSpace.Scale;
+
+    public void Dispose()
+    {
+        regular.Dispose();
+        bold.Dispose();
+    }
+}

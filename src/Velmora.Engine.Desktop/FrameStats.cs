@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>Frame-time samples for the bench: mean and 95th percentile per phase, in milliseconds.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> update = [];
+    private readonly List<double> build = [];
+    private readonly List<double> draw = [];
+    private readonly List<double> present = [];
+    private readonly List<double> total = [];
+
+    public int Count => total.Count;
+
+    public void Add(double updateMs, double buildMs, double drawMs, double presentMs)
+    {
+        update.Add(updateMs);
+        build.Add(buildMs);
+        draw.Add(drawMs);
+        present.Add(presentMs);
+        total.Add(updateMs + drawMs + presentMs);
+    }
+
+    public (double Mean, double P95) Update => Summary(update);
+
+    public (double Mean, double P95) Build => Summary(build);
+
+    /// <summary>Draw-list build plus sprite submission.</summary>
+    public (double Mean, double P95) Draw => Summary(draw);
+
+    /// <summary>Swap (where a software rasteriser finishes the frame).</summary>
+    public (double Mean, double P95) Present => Summary(present);
+
+    /// <summary>Update, draw and present together.</summary>
+    public (double Mean, double P95) Total => Summary(total);
+
+    public static (double Mean, double P95) Summary(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return (0, 0);
+        }
+
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        var idx = (int)Math.Ceiling(0.95 * sorted.Length) - 1;
+        return (values.Average(), sorted[Math.Clamp(idx, 0, sorted.Length - 1)]);
+    }
+
+    public string Report(int items)
+    {
+        static string F((double Mean, double P95) s) => string.Create(CultureInfo.InvariantCulture, $"mean {s.Mean:0.00} p95 {s.P95:0.00}");
+        return $"Bench: {Count} frames, {items} draw items; update {F(Update)} ms; build {F(Build)} ms; draw {F(Draw)} ms; present {F(Present)} ms; frame {F(Total)} ms";
+    }
+}
