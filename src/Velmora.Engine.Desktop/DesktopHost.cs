@@ -26,6 +26,7 @@ public sealed class DesktopHost : Game
     private readonly Dictionary<int, GpuTexture> textures = [];
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stopwatch clock = new();
+    private readonly List<(Key Key, bool Down)> keyEvents = [];
     private readonly string fontPath;
     private readonly string boldFontPath;
     private SpriteBatch? batch;
@@ -77,6 +78,8 @@ public sealed class DesktopHost : Game
     {
         base.Initialize();
         Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Screen.FullScreenChanged += ApplyFullScreen;
         Application.QuitRequested += Exit;
@@ -109,7 +112,7 @@ public sealed class DesktopHost : Game
         clock.Restart();
         SyncScreen();
         Input.BeginFrame();
-        KeyMap.Feed(Keyboard.GetState());
+        FeedKeys();
         FeedMouse(Mouse.GetState());
         if (Input.GetKeyDown(Key.F11))
         {
@@ -374,6 +377,48 @@ public sealed class DesktopHost : Game
         }
 
         Log.Info($"Screenshot: {path} ({w}x{h})");
+    }
+
+    // key events rather than polled state, so a tap shorter than a frame still counts
+    private void FeedKeys()
+    {
+        foreach (var (key, down) in keyEvents)
+        {
+            if (down)
+            {
+                Input.PressKey(key);
+            }
+            else
+            {
+                Input.ReleaseKey(key);
+            }
+        }
+
+        keyEvents.Clear();
+        if (!IsActive)
+        {
+            KeyMap.ReleaseMissing(default);
+        }
+        else
+        {
+            KeyMap.ReleaseMissing(Keyboard.GetState());
+        }
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (KeyMap.ToEngine(e.Key) is var k and not Key.None)
+        {
+            keyEvents.Add((k, true));
+        }
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (KeyMap.ToEngine(e.Key) is var k and not Key.None)
+        {
+            keyEvents.Add((k, false));
+        }
     }
 
     private void FeedMouse(MouseState m)

@@ -32,16 +32,16 @@ public static class KeyMap
         (Xna.Keys.X, Key.X),
     ];
 
-    /// <summary>Presses and releases engine keys to match the keyboard state.</summary>
-    public static void Feed(Xna.KeyboardState state)
+    private static readonly Dictionary<Xna.Keys, Key> Map = Pairs.ToDictionary(p => p.From, p => p.To);
+
+    public static Key ToEngine(Xna.Keys key) => Map.GetValueOrDefault(key, Key.None);
+
+    /// <summary>Releases every engine key that the keyboard state no longer holds (lost key-up events).</summary>
+    public static void ReleaseMissing(Xna.KeyboardState state)
     {
         foreach (var (from, to) in Pairs)
         {
-            if (state.IsKeyDown(from))
-            {
-                Input.PressKey(to);
-            }
-            else
+            if (!state.IsKeyDown(from) && Input.GetKey(to))
             {
                 Input.ReleaseKey(to);
             }
