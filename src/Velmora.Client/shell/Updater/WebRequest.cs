@@ -1,0 +1,277 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Velmora.Client.Shell;
+
+/// <summary>
+/// One HTTP GET running on the thread pool; the main thread polls <see cref="IsDone"/> and
+/// <see cref="Progress"/> every frame. The body goes to memory (text or bytes) or straight to a file.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>Bodies kept in memory are capped, so a hostile host cannot fill it.</summary>
+    public const long MaxMemoryBytes = 256L * 1024 * 1024;
+
+    private static HttpClient? shared;
+    private static readonly object SharedGate = new();
+
+    private readonly CancellationTokenSource cts = new();
+    private readonly string? filePath;
+    private long received;
+    private long total = -1;
+    private volatile bool done;
+    private volatile string? error;
+    private byte[]? data;
+
+    private WebRequest(string url, string? filePath, TimeSpan? timeout)
+    {
+        Url = url;
+        this.filePath = filePath;
+        if (timeout is { } t)
+        {
+            cts.CancelAfter(t);
+        }
+        else
+        {
+            cts.CancelAfter(DefaultTimeout);
+        }
+    }
+
+    /// <summary>Longest a request may take in all, unless the caller gives its own.</summary>
+    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Longest wait for the next bytes of a body; a stalled host fails the request.</summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    public string Url { get; }
+
+    public bool IsDone => done;
+
+    /// <summary>Set once the request has failed (network, status, time-out, file); null on success.</summary>
+    public string? Error => error;
+
+    public bool Succeeded => done && error is null;
+
+    /// <summary>HTTP status; 0 when no response came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>0 to 1; stays 0 while the length is unknown and is 1 when done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (done)
+            {
+                return 1f;
+            }
+
+            var t = Interlocked.Read(ref total);
+            return t > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref received) / t), 0f, 1f) : 0f;
+        }
+    }
+
+    public long BytesReceived => Interlocked.Read(ref received);
+
+    /// <summary>The body of a GET kept in memory (null for a file download or on failure).</summary>
+    public byte[]? Data => done ? data : null;
+
+    public string? Text => Data is { } d ? Encoding.UTF8.GetString(d) : null;
+
+    /// <summary>GET into memory.</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    {
+        var r = new WebRequest(url, null, timeout);
+        r.Begin();
+        return r;
+    }
+
+    /// <summary>GET straight into a file; the file is replaced only when the whole body arrived.</summary>
+    public static WebRequest Download(string url, string filePath, TimeSpan? timeout = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        var r = new WebRequest(url, filePath, timeout);
+        r.Begin();
+        return r;
+    }
+
+    public void Abort() => cts.Cancel();
+
+    public void Dispose()
+    {
+        cts.Cancel();
+        cts.Dispose();
+    }
+
+    internal static void ResetShared()
+    {
+        lock (SharedGate)
+        {
+            shared?.Dispose();
+            shared = null;
+        }
+    }
+
+    private static HttpClient Client()
+    {
+        lock (SharedGate)
+        {
+            // time-outs are per request, through the token
+            return shared ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        }
+    }
+
+    private void Begin()
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Finish($"Cannot connect to destination host: not an http(s) URL '{Url}'");
+            return;
+        }
+
+        var token = cts.Token;
+        _ = Task.Run(() => Run(uri, token));
+    }
+
+    private async Task Run(Uri uri, CancellationToken token)
+    {
+        string? tmp = null;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                Finish($"HTTP/1.1 {StatusCode} {response.ReasonPhrase}");
+                return;
+            }
+
+            if (response.Content.Headers.ContentLength is { } len)
+            {
+                Interlocked.Exchange(ref total, len);
+                if (filePath is null && len > MaxMemoryBytes)
+                {
+                    Finish($"Response of {len} bytes is too large");
+                    return;
+                }
+            }
+
+            using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            if (filePath is null)
+            {
+                using var memory = new MemoryStream();
+                await Copy(body, memory, token).ConfigureAwait(false);
+                data = memory.ToArray();
+            }
+            else
+            {
+                var full = Path.GetFullPath(filePath);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                tmp = full + ".part";
+                await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    await Copy(body, file, token).ConfigureAwait(false);
+                }
+
+                File.Move(tmp, full, overwrite: true);
+                tmp = null;
+            }
+
+            var expected = Interlocked.Read(ref total);
+            if (expected >= 0 && Interlocked.Read(ref received) != expected)
+            {
+                Finish($"Body ended after {Interlocked.Read(ref received)} of {expected} bytes");
+                return;
+            }
+
+            Finish(null);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(cts.IsCancellationRequested ? "Request timeout" : "Request aborted");
+        }
+        catch (HttpRequestException e)
+        {
+            Finish("Cannot connect to destination host: " + e.Message);
+        }
+        catch (IOException e)
+        {
+            Finish("Data processing error: " + e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Finish("Data processing error: " + e.Message);
+        }
+        catch (InvalidDataException e)
+        {
+            Finish(e.Message);
+        }
+        finally
+        {
+            if (tmp is not null)
+            {
+                TryDelete(tmp);
+            }
+        }
+    }
+
+    private async Task Copy(Stream from, Stream to, CancellationToken token)
+    {
+        var buffer = new byte[81920];
+        while (true)
+        {
+            int n;
+            using (var stall = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                stall.CancelAfter(StallTimeout);
+                try
+                {
+                    n = await from.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                {
+                    throw new InvalidDataException("Request timeout: no data for " + StallTimeout.TotalSeconds + " s");
+                }
+            }
+
+            if (n == 0)
+            {
+                return;
+            }
+
+            var now = Interlocked.Add(ref received, n);
+            if (filePath is null && now > MaxMemoryBytes)
+            {
+                throw new InvalidDataException("Response is too large");
+            }
+
+            await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+        }
+    }
+
+    private void Finish(string? failure)
+    {
+        error = failure;
+        if (failure is not null)
+        {
+            data = null;
+        }
+
+        done = true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
