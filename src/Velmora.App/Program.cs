@@ -56,7 +56,8 @@ var settings = new AppSettings
     ScreenshotAfterFrames = Int(config, "ScreenshotAfterFrames", 0),
     BenchFrames = Int(config, "BenchFrames", 0),
     Uncapped = Bool(config, "Uncapped"),
-    Sound = !config.GetSection("Sound").Exists() || Bool(config, "Sound"),
+    Sound = config["Sound"] is null || Bool(config, "Sound"),
+    DrawText = config["DrawText"] is null || Bool(config, "DrawText"),
 };
 
 DesktopHost host;

@@ -32,4 +32,7 @@ public sealed record AppSettings
     public bool Uncapped { get; init; }
 
     public bool Sound { get; init; } = true;
+
+    /// <summary>False leaves text out of the frame (a test compares shots with and without it).</summary>
+    public bool DrawText { get; init; } = true;
 }

@@ -241,7 +241,7 @@ public sealed class DesktopHost : Game
             {
                 DrawQuad(sb, in item);
             }
-            else
+            else if (settings.DrawText)
             {
                 DrawText(sb, in item);
             }

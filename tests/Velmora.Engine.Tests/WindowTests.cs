@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Velmora.Engine.Desktop;
+
+namespace Velmora.Engine.Tests;
+
+/// <summary>
+/// Runs the real executable in a window for a few frames and looks at what it drew. Needs a display
+/// (CI runs Xvfb); without one the window cases are skipped.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public async Task Window_draws_the_scene_and_its_text_then_quits(int width, int height)
+    {
+        SkipWithoutDisplay();
+        var withText = Path.Combine(dir, "with-text.png");
+        var noText = Path.Combine(dir, "no-text.png");
+
+        var run = await RunApp($"--Screenshot={withText}", "--ExitAfterFrames=30", "--BenchFrames=15", $"--Width={width}", $"--Height={height}");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Bench: 15 frames", run.StdOut, StringComparison.Ordinal);
+        var shot = Load(withText);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+
+        // not blank: background, panels and antialiased glyph edges give many colours
+        Assert.True(DistinctColours(shot) >= 24, $"only {DistinctColours(shot)} colours");
+
+        // the same frame without text must differ in a glyph-like way: many pixels, spread out, not one block
+        var bare = await RunApp($"--Screenshot={noText}", "--ExitAfterFrames=30", "--DrawText=false", $"--Width={width}", $"--Height={height}");
+        Assert.True(bare.ExitCode == 0, bare.Describe());
+        var without = Load(noText);
+        var (changed, box) = Difference(shot, without);
+        var area = width * height;
+        Assert.True(changed > area / 2000, $"text changed only {changed} pixels");
+        Assert.True(changed < area / 4, $"text changed {changed} pixels: more like a flood than glyphs");
+        Assert.True(box.Width > width / 10 && box.Height > height / 20, $"text covers only {box}");
+
+        // upright: the topmost text (the title) lies in the upper half
+        Assert.True(box.Y < height / 2, $"text starts at y={box.Y}");
+    }
+
+    [SkippableFact]
+    public async Task A_font_setting_that_names_no_file_is_a_clear_error()
+    {
+        SkipWithoutDisplay();
+        var run = await RunApp("--Font=/nonexistent/NoSuch.ttf", "--ExitAfterFrames=5");
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("\"Font\"", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("/nonexistent/NoSuch.ttf", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task Without_a_display_the_app_says_so_and_exits_with_2()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "display check is for X11/Wayland");
+        var run = await RunApp(
+            env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--ExitAfterFrames=5");
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains(DisplayCheck.NoDisplayMessage, run.StdErr, StringComparison.Ordinal);
+
+        // a DISPLAY that points at no server is just as absent
+        var bogus = await RunApp(
+            env: new Dictionary<string, string?> { ["DISPLAY"] = ":4711", ["WAYLAND_DISPLAY"] = null },
+            "--ExitAfterFrames=5");
+        Assert.True(bogus.ExitCode == 2, bogus.Describe());
+        Assert.Contains(DisplayCheck.NoDisplayMessage, bogus.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_engine_key_has_a_desktop_key()
+    {
+        var mapped = KeyMap.Pairs.Select(p => p.To).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !mapped.Contains(k)).ToList();
+        Assert.Empty(missing);
+        Assert.Equal(KeyMap.Pairs.Length, KeyMap.Pairs.Select(p => p.From).Distinct().Count());
+    }
+
+    private static void SkipWithoutDisplay()
+    {
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, problem);
+    }
+
+    private static ImageResult Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    private static int DistinctColours(ImageResult img)
+    {
+        var set = new HashSet<int>();
+        var d = img.Data;
+        for (var i = 0; i + 2 < d.Length; i += 3)
+        {
+            set.Add(d[i] | (d[i + 1] << 8) | (d[i + 2] << 16));
+        }
+
+        return set.Count;
+    }
+
+    private static (int Changed, (int X, int Y, int Width, int Height) Box) Difference(ImageResult a, ImageResult b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int changed = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var i = ((y * a.Width) + x) * 3;
+                var delta = Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+                if (delta > 60)
+                {
+                    changed++;
+                    x0 = Math.Min(x0, x);
+                    y0 = Math.Min(y0, y);
+                    x1 = Math.Max(x1, x);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+
+        return changed == 0 ? (0, (0, 0, 0, 0)) : (changed, (x0, y0, x1 - x0 + 1, y1 - y0 + 1));
+    }
+
+    private Task<RunResult> RunApp(params string[] args) => RunApp(null, args);
+
+    private async Task<RunResult> RunApp(Dictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        psi.ArgumentList.Add(AppPath());
+        psi.ArgumentList.Add($"--DataFolder={Path.Combine(dir, "data")}");
+        psi.ArgumentList.Add("--Sound=false");
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in env ?? [])
+        {
+            if (v is null)
+            {
+                psi.Environment.Remove(k);
+            }
+            else
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not quit: {await stdout} {await stderr}");
+        }
+
+        return new RunResult(p.ExitCode, await stdout, await stderr);
+    }
+
+    /// <summary>The app built beside this test assembly's configuration (src/Velmora.App/bin/&lt;config&gt;/&lt;tfm&gt;).</summary>
+    private static string AppPath()
+    {
+        var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var tfm = testBin.Name;
+        var config = testBin.Parent!.Name;
+        for (var d = testBin; d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "Velmora.App", "bin", config, tfm, "Velmora.dll");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException($"Velmora.dll not found for {config}/{tfm}; build src/Velmora.App first");
+    }
+
+    private sealed record RunResult(int ExitCode, string StdOut, string StdErr)
+    {
+        public string Describe() => $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
+    }
+}
