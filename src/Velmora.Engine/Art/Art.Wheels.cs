@@ -122,7 +122,6 @@ public static partial class Art
             var baseC = Color.Lerp(Shade.Hex("#3C1E0E"), Shade.Hex("#8A5530"), (grain * 0.45f) + (light * 0.45f) + (d * 0.1f));
             return baseC;
         }));
-        p.Shadow(Sdf.Circle(c, inner), Sdf.CircleBounds(c, inner), Vector2.Zero, r * 0.02f, Shade.Hex("#00000000"));
 
         // four brass diamonds on the cone
         for (var i = 0; i < 4; i++)

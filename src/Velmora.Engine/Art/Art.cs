@@ -239,8 +239,8 @@ public static partial class Art
         p.FillRect(new Rect(0, 0, 128, 128), Paint.Custom(q =>
         {
             var t = Math.Clamp(Vector2.Distance(q, c) / 63f, 0f, 1f);
-            var a = (1 - t) * (1 - t);
-            return Color.White with { A = a * a * (3 - (2 * a)) };
+            var a = 1 - t;
+            return Color.White with { A = a * a * (3 - (2 * a)) * a };
         }));
     }
 
