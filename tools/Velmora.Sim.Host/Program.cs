@@ -91,7 +91,7 @@ namespace Velmora.Sim.Host
     {
         public const string Usage =
             "velmora-sim [--BindAddress=127.0.0.1] [--GamePort=19860] [--HistoryPort=24000] [--RoomPort=8080] [--HttpPort=8090]\n" +
-            "            [--ClientVersion=1.0] [--AnnouncementText=...] [--UsersFile=users.json]\n" +
+            "            [--WebSocketPort=8091] [--PublishedVersion=1.0] [--ClientVersion=1.0] [--AnnouncementText=...] [--UsersFile=users.json]\n" +
             "a port of 0 picks a free one";
 
         /// <summary>Settings from "--Key=Value" or "--Key Value" pairs; null when help was asked for.</summary>
@@ -130,6 +130,8 @@ namespace Velmora.Sim.Host
                     case "historyport": s.HistoryPort = Port(key, value); break;
                     case "roomport": s.RoomPort = Port(key, value); break;
                     case "httpport": s.HttpPort = Port(key, value); break;
+                    case "websocketport": s.WebSocketPort = Port(key, value); break;
+                    case "publishedversion": s.PublishedVersion = value; break;
                     case "clientversion": s.ClientVersion = value; break;
                     case "announcementtext": s.AnnouncementText = value; break;
                     case "usersfile": s.UsersFile = value; break;

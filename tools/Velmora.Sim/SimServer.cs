@@ -53,6 +53,10 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         AnnouncementText = Settings.AnnouncementText;
         Http = new SimHttpServer(Note);
         Http.Map(AnnouncementPath, _ => SimHttpResponse.Text(AnnouncementText));
+        Faults = new SimHttpFaults();
+        Updates = new SimUpdateSite(Http, Faults, Settings.PublishedVersion ?? Settings.ClientVersion);
+        Bundles = new SimBundleSite(Http, Faults, ["MainMenu", "Lobby", .. SimGameIds.All]);
+        WebSocket = new SimWebSocketLink(Settings.CipherKey, () => SimMessages.Greeting(NewSessionKey(), Clock.UtcNow), Note);
         _handlers = new(StringComparer.Ordinal)
         {
             ["login"] = HandleLogin,
@@ -67,6 +71,21 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
     /// <summary>The HTTP host; add routes with <see cref="SimHttpServer.Map"/>.</summary>
     public SimHttpServer Http { get; }
+
+    /// <summary>Fail, stall and count hooks of the update and bundle routes.</summary>
+    public SimHttpFaults Faults { get; }
+
+    /// <summary>Version file, download and checksum.</summary>
+    public SimUpdateSite Updates { get; }
+
+    /// <summary>Bundle configuration and bundles.</summary>
+    public SimBundleSite Bundles { get; }
+
+    /// <summary>The enciphered WebSocket main link.</summary>
+    public SimWebSocketLink WebSocket { get; }
+
+    /// <summary>Bound WebSocket port (readable after <see cref="Start"/>).</summary>
+    public int WebSocketPort => WebSocket.Port;
 
     /// <summary>Text served at "/announcement/announcement.txt"; may be changed while running.</summary>
     public string AnnouncementText { get; set; }
@@ -128,9 +147,10 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         _gameListener.Start();
         GamePort = ((IPEndPoint)_gameListener.LocalEndpoint).Port;
         Http.Start(address, Settings.HttpPort);
+        WebSocket.Start(address, Settings.WebSocketPort);
         Clock.Advanced += OnClockAdvanced;
         _ = Task.Run(AcceptLoop);
-        Note($"game port {GamePort}, http port {HttpPort} on {address}; {users.Count} user(s)");
+        Note($"game port {GamePort}, http port {HttpPort}, websocket port {WebSocketPort} on {address}; {users.Count} user(s)");
         return this;
     }
 
@@ -562,6 +582,8 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         _gameListener?.Stop();
         _gameListener?.Dispose();
         Http.Dispose();
+        Faults.Dispose();
+        WebSocket.Dispose();
         foreach (var c in Connections)
             c.Close();
         if (_ownsClock && Clock is IDisposable d)

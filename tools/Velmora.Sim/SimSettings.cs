@@ -10,6 +10,7 @@ public sealed class SimSettings
     public const int DefaultHistoryPort = 24000;
     public const int DefaultRoomPort = 8080;
     public const int DefaultHttpPort = 8090;
+    public const int DefaultWebSocketPort = 8091;
     public const string DefaultAnnouncement = "Welcome to Velmora! Good luck at the tables.";
 
     /// <summary>Address every listener binds to; loopback unless told otherwise.</summary>
@@ -25,6 +26,15 @@ public sealed class SimSettings
 
     /// <summary>Version file, bundles and announcement.</summary>
     public int HttpPort { get; set; } = DefaultHttpPort;
+
+    /// <summary>The browser build's enciphered main link.</summary>
+    public int WebSocketPort { get; set; } = DefaultWebSocketPort;
+
+    /// <summary>Key of the link cipher; 16 single-byte characters, shared with the client's setting.</summary>
+    public string CipherKey { get; set; } = Http.SimCipher.DefaultKey;
+
+    /// <summary>"latest_version" of the version file; the client version when not set.</summary>
+    public string? PublishedVersion { get; set; }
 
     /// <summary>The only client version a login is accepted from.</summary>
     public string ClientVersion { get; set; } = "1.0";
@@ -49,6 +59,7 @@ public sealed class SimSettings
         HistoryPort = 0,
         RoomPort = 0,
         HttpPort = 0,
+        WebSocketPort = 0,
     };
 
     private static readonly JsonSerializerOptions UsersJson = new()

@@ -1,0 +1,261 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Velmora.Sim.Http;
+
+/// <summary>
+/// The browser build's main link: a WebSocket endpoint (any path) that greets each client with
+/// "user_session_key" and sends every game-server message as enciphered Base64 text. It only sends.
+/// </summary>
+public sealed class SimWebSocketLink : IDisposable
+{
+    private const int MaxHeadBytes = 16 * 1024;
+    private readonly Action<string> _log;
+    private readonly Func<string> _greeting;
+    private readonly CancellationTokenSource _cts = new();
+    private readonly Lock _gate = new();
+    private readonly List<Peer> _peers = [];
+    private TcpListener? _listener;
+    private int _nextId;
+
+    internal SimWebSocketLink(string cipherKey, Func<string> greeting, Action<string> log)
+    {
+        Cipher = new SimCipher(cipherKey);
+        _greeting = greeting;
+        _log = log;
+    }
+
+    public SimCipher Cipher { get; }
+
+    public int Port { get; private set; }
+
+    /// <summary>Clients with an open socket.</summary>
+    public int OpenCount
+    {
+        get { lock (_gate) return _peers.Count(p => p.Socket.State == WebSocketState.Open); }
+    }
+
+    /// <summary>How many clients have completed the handshake so far.</summary>
+    public int Accepted => Volatile.Read(ref _nextId);
+
+    internal void Start(IPAddress address, int port)
+    {
+        _listener = new TcpListener(address, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>Enciphers one game-server message and sends it to every open client.</summary>
+    public Task SendAsync(string json) => SendTextAsync(Cipher.Encrypt(json), "message");
+
+    /// <summary>Sends text as it is (no cipher): for texts the client must refuse.</summary>
+    public Task SendRawAsync(string text) => SendTextAsync(text, "raw text");
+
+    /// <summary>Closes every client with a normal close.</summary>
+    public async Task CloseAllAsync()
+    {
+        Peer[] all;
+        lock (_gate)
+            all = [.. _peers];
+        foreach (var p in all)
+        {
+            try
+            {
+                using var t = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                await p.Send.WaitAsync(t.Token).ConfigureAwait(false);
+                try
+                {
+                    await p.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", t.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    p.Send.Release();
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+            {
+                _log($"ws #{p.Id} close failed: {e.Message}");
+            }
+        }
+        _log($"ws closed {all.Length} client(s)");
+    }
+
+    private async Task SendTextAsync(string text, string what)
+    {
+        Peer[] all;
+        lock (_gate)
+            all = [.. _peers.Where(p => p.Socket.State == WebSocketState.Open)];
+        var bytes = Encoding.UTF8.GetBytes(text);
+        foreach (var p in all)
+            await SendTo(p, bytes, what).ConfigureAwait(false);
+    }
+
+    private async Task SendTo(Peer p, byte[] bytes, string what)
+    {
+        try
+        {
+            using var t = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+            t.CancelAfter(TimeSpan.FromSeconds(5));
+            await p.Send.WaitAsync(t.Token).ConfigureAwait(false);
+            try
+            {
+                await p.Socket.SendAsync(bytes, WebSocketMessageType.Text, true, t.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                p.Send.Release();
+            }
+            _log($"ws #{p.Id} -> {what} ({bytes.Length} bytes)");
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            _log($"ws #{p.Id} send failed: {e.Message}");
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        var listener = _listener!;
+        while (!_cts.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { break; }
+            catch (ObjectDisposedException) { break; }
+            catch (SocketException e)
+            {
+                _log($"ws accept failed: {e.Message}");
+                continue;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        var stream = client.GetStream();
+        string? wsKey;
+        using (var head = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
+        {
+            head.CancelAfter(TimeSpan.FromSeconds(5));
+            try
+            {
+                wsKey = await Handshake(stream, head.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
+            {
+                return;
+            }
+        }
+        if (wsKey is null)
+            return;
+
+        using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        var peer = new Peer(Interlocked.Increment(ref _nextId), socket);
+        lock (_gate)
+            _peers.Add(peer);
+        _log($"ws #{peer.Id} open");
+        await SendTo(peer, Encoding.UTF8.GetBytes(Cipher.Encrypt(_greeting())), "user_session_key").ConfigureAwait(false);
+        try
+        {
+            // the client sends nothing; reading is how the close handshake is seen
+            var buffer = new byte[4096];
+            while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+            {
+                var r = await socket.ReceiveAsync(buffer, _cts.Token).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    if (socket.State == WebSocketState.CloseReceived)
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _cts.Token).ConfigureAwait(false);
+                    break;
+                }
+                _log($"ws #{peer.Id} ignored {r.Count} bytes from the client");
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            lock (_gate)
+                _peers.Remove(peer);
+            _log($"ws #{peer.Id} closed");
+        }
+    }
+
+    /// <summary>Reads the upgrade request and answers 101; null (after a 400) when it is not one.</summary>
+    private static async Task<string?> Handshake(NetworkStream stream, CancellationToken ct)
+    {
+        var buffer = new byte[MaxHeadBytes];
+        var filled = 0;
+        string? head = null;
+        while (filled < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(filled), ct).ConfigureAwait(false);
+            if (n == 0)
+                return null;
+            filled += n;
+            var end = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
+            if (end >= 0)
+            {
+                head = Encoding.ASCII.GetString(buffer, 0, end);
+                break;
+            }
+        }
+        string? key = null;
+        var upgrade = false;
+        var lines = head?.Split("\r\n") ?? [];
+        if (lines.Length > 0 && lines[0].StartsWith("GET ", StringComparison.Ordinal))
+        {
+            foreach (var line in lines.Skip(1))
+            {
+                var colon = line.IndexOf(':', StringComparison.Ordinal);
+                if (colon <= 0)
+                    continue;
+                var name = line[..colon].Trim();
+                var value = line[(colon + 1)..].Trim();
+                if (name.Equals("Sec-WebSocket-Key", StringComparison.OrdinalIgnoreCase))
+                    key = value;
+                else if (name.Equals("Upgrade", StringComparison.OrdinalIgnoreCase))
+                    upgrade = value.Equals("websocket", StringComparison.OrdinalIgnoreCase);
+            }
+        }
+        if (key is null || !upgrade)
+        {
+            await stream.WriteAsync("HTTP/1.1 400 Bad Request\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), ct).ConfigureAwait(false);
+            return null;
+        }
+        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        var reply = "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                    $"Sec-WebSocket-Accept: {accept}\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), ct).ConfigureAwait(false);
+        return key;
+    }
+
+    public void Dispose()
+    {
+        _cts.Cancel();
+        _listener?.Stop();
+        _listener?.Dispose();
+        Peer[] all;
+        lock (_gate)
+            all = [.. _peers];
+        foreach (var p in all)
+            p.Socket.Abort();
+    }
+
+    private sealed class Peer(int id, WebSocket socket)
+    {
+        public int Id { get; } = id;
+        public WebSocket Socket { get; } = socket;
+        public SemaphoreSlim Send { get; } = new(1, 1);
+    }
+}
