@@ -63,7 +63,19 @@ public abstract class Graphic : Component
 {
     private static Texture2D? white;
 
+    protected Graphic()
+    {
+        // anything that can be drawn can be pointed at
+        EventSystem.Ensure();
+    }
+
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Multiplies <see cref="Color"/> when drawn; buttons tint through it so that code setting Color keeps its value.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The colour that is drawn: <see cref="Color"/> times <see cref="Tint"/>.</summary>
+    public Color DrawColor => Color * Tint;
 
     /// <summary>Whether pointer events stop at this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;

@@ -128,7 +128,7 @@ public class Image : Graphic
         var m = rt.WorldMatrix;
         var center = Vector2.Transform(localRect.Center, m);
         var scale = WorldScale(m);
-        context.AddQuad(texture, source, center, new Vector2(localRect.Width * scale.X, localRect.Height * scale.Y), rt.Rotation, Color);
+        context.AddQuad(texture, source, center, new Vector2(localRect.Width * scale.X, localRect.Height * scale.Y), rt.Rotation, DrawColor);
     }
 
     private void EmitSliced(DrawContext context, RectTransform rt, Rect r, Texture2D texture, Rect src, Border b)

@@ -8,6 +8,7 @@ public static class Renderer
 
     public static DrawList Build(DrawList? into = null)
     {
+        LayoutSystem.Apply();
         var list = into ?? new DrawList();
         list.Clear();
         Groups.Clear();
