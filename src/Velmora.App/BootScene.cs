@@ -143,3 +143,39 @@ public sealed class BootField : Component
         }
     }
 }
+
+/// <summary>A grid of 1,200 labelled buttons for checking the host's frame time (--Scene=ButtonGrid).</summary>
+public static class ButtonGridScene
+{
+    public const string Name = "ButtonGrid";
+
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        const int cols = 40;
+        const int rows = 30;
+        var root = GameObject.CreateIn(scene, "GridRoot");
+        root.RectTransform!.Stretch();
+        root.AddComponent<Image>().Color = new Color(0.05f, 0.22f, 0.12f);
+        var cell = new Vector2(1920f / cols, 1080f / rows);
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < cols; c++)
+            {
+                var n = (r * cols) + c;
+                var b = GameObject.CreateUI($"B{n}", root.Transform);
+                b.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(((c + 0.5f) * cell.X) - 960, 540 - ((r + 0.5f) * cell.Y)), cell - new Vector2(4, 4));
+                b.AddComponent<Image>().Color = (r + c) % 2 == 0 ? new Color(0.7f, 0.12f, 0.1f) : new Color(0.1f, 0.1f, 0.12f);
+                var label = GameObject.CreateUI("L", b.Transform);
+                label.RectTransform!.Stretch();
+                var t = label.AddComponent<BootLabel>();
+                t.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                t.FontSize = 18;
+                t.RaycastTarget = false;
+                var clicks = 0;
+                b.AddComponent<BootButton>().Clicked = () => t.Text = $"x{++clicks}";
+            }
+        }
+    }
+}

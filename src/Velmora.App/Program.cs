@@ -55,6 +55,7 @@ var settings = new AppSettings
     ExitAfterFrames = Int(config, "ExitAfterFrames", 0),
     ScreenshotAfterFrames = Int(config, "ScreenshotAfterFrames", 0),
     BenchFrames = Int(config, "BenchFrames", 0),
+    BenchWarmupFrames = Int(config, "BenchWarmupFrames", 120),
     Uncapped = Bool(config, "Uncapped"),
     Sound = config["Sound"] is null || Bool(config, "Sound"),
     DrawText = config["DrawText"] is null || Bool(config, "DrawText"),
@@ -107,9 +108,21 @@ static void Boot(IConfiguration config)
         BootScene.Register();
     }
 
+    if (!SceneManager.IsRegistered(ButtonGridScene.Name))
+    {
+        ButtonGridScene.Register();
+    }
+
+    var first = string.IsNullOrWhiteSpace(config["Scene"]) ? BootScene.Name : config["Scene"]!;
+    if (!SceneManager.IsRegistered(first))
+    {
+        Log.Warning($"Scene {first} is not registered; loading {BootScene.Name}");
+        first = BootScene.Name;
+    }
+
     if (SceneManager.SceneCount == 0)
     {
-        SceneManager.LoadImmediate(BootScene.Name);
+        SceneManager.LoadImmediate(first);
     }
 }
 

@@ -25,6 +25,9 @@ public sealed record AppSettings
     /// <summary>Frames after which frame-time statistics are logged; 0 is off.</summary>
     public int BenchFrames { get; init; }
 
+    /// <summary>Frames left out before measuring, while the JIT settles on its final code.</summary>
+    public int BenchWarmupFrames { get; init; } = 120;
+
     /// <summary>Frame after which the screenshot is taken, when it should not be the exit frame.</summary>
     public int ScreenshotAfterFrames { get; init; }
 

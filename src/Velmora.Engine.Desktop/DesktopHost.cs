@@ -16,7 +16,6 @@ namespace Velmora.Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : Game
 {
-    private const int BenchWarmupFrames = 10;
     private const int TextureIdleFrames = 600;
 
     private readonly AppSettings settings;
@@ -157,7 +156,7 @@ public sealed class DesktopHost : Game
         clock.Restart();
         base.EndDraw();
         var presentMs = clock.Elapsed.TotalMilliseconds;
-        if (settings.BenchFrames > 0 && !benchReported && FramesDrawn > BenchWarmupFrames)
+        if (settings.BenchFrames > 0 && !benchReported && FramesDrawn > settings.BenchWarmupFrames)
         {
             Stats.Add(updateMs, buildMs, drawMs, presentMs);
             if (Stats.Count >= settings.BenchFrames)

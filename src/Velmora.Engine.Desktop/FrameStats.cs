@@ -11,10 +11,34 @@ public sealed class FrameStats
     private readonly List<double> present = [];
     private readonly List<double> total = [];
 
+    private long allocatedAtStart = -1;
+    private long allocatedAtEnd;
+    private int gen0AtStart;
+    private int gen0AtEnd;
+
     public int Count => total.Count;
+
+    /// <summary>Bytes the main thread allocated per measured frame.</summary>
+    public double AllocatedPerFrame => Count == 0 ? 0 : (allocatedAtEnd - allocatedAtStart) / (double)Count;
+
+    public int Gen0Collections => gen0AtEnd - gen0AtStart;
+
+    /// <summary>Marks the start of the measured frames (allocation and collection counts).</summary>
+    public void Begin()
+    {
+        allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        gen0AtStart = GC.CollectionCount(0);
+    }
 
     public void Add(double updateMs, double buildMs, double drawMs, double presentMs)
     {
+        if (allocatedAtStart < 0)
+        {
+            Begin();
+        }
+
+        allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        gen0AtEnd = GC.CollectionCount(0);
         update.Add(updateMs);
         build.Add(buildMs);
         draw.Add(drawMs);
@@ -51,6 +75,6 @@ public sealed class FrameStats
     public string Report(int items)
     {
         static string F((double Mean, double P95) s) => string.Create(CultureInfo.InvariantCulture, $"mean {s.Mean:0.00} p95 {s.P95:0.00}");
-        return $"Bench: {Count} frames, {items} draw items; update {F(Update)} ms; build {F(Build)} ms; draw {F(Draw)} ms; present {F(Present)} ms; frame {F(Total)} ms";
+        return string.Create(CultureInfo.InvariantCulture, $"Bench: {Count} frames, {items} draw items; update {F(Update)} ms; build {F(Build)} ms; draw {F(Draw)} ms; present {F(Present)} ms; frame {F(Total)} ms; {AllocatedPerFrame / 1024:0.0} KB allocated a frame, {Gen0Collections} gen0 GCs");
     }
 }

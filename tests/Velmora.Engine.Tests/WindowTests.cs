@@ -32,7 +32,7 @@ public sealed class WindowTests : IDisposable
         var withText = Path.Combine(dir, "with-text.png");
         var noText = Path.Combine(dir, "no-text.png");
 
-        var run = await RunApp($"--Screenshot={withText}", "--ExitAfterFrames=30", "--BenchFrames=15", $"--Width={width}", $"--Height={height}");
+        var run = await RunApp($"--Screenshot={withText}", "--ExitAfterFrames=30", "--BenchFrames=15", "--BenchWarmupFrames=5", $"--Width={width}", $"--Height={height}");
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains("Bench: 15 frames", run.StdOut, StringComparison.Ordinal);
         var shot = Load(withText);
