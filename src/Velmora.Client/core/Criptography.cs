@@ -11,7 +11,7 @@ namespace Velmora.Client;
 public static class Criptography
 {
     /// <summary>Shipped default; the real value comes from the settings.</summary>
-    public const string DefaultKey = "Vm7qL2xR9tK4pW1z";
+    public const string DefaultKey = ClientSettings.DefaultCipherKey;
 
     public const int KeyLength = 16;
     private const int IvLength = 16;

@@ -1,0 +1,120 @@
+using Velmora.Engine;
+
+namespace Velmora.Client.Shell;
+
+/// <summary>The bundle side of navigation (a later layer plugs in here).</summary>
+public interface ISceneBundleLoader
+{
+    /// <summary>Loads the scene through the bundle configuration and its asset bundle.</summary>
+    void LoadScene(string sceneName, LoadSceneMode mode);
+
+    /// <summary>Unloads the scene's asset bundle before the scene itself goes.</summary>
+    void UnloadBundle(string sceneName);
+}
+
+/// <summary>
+/// Navigation between the screen scenes on top of the boot scene. Persistent: the first instance
+/// stays, later copies destroy themselves.
+/// </summary>
+public sealed class MainController : Component
+{
+    private static MainController? instance;
+    private readonly Dictionary<string, SceneOperation> pendingLoads = new(StringComparer.Ordinal);
+
+#pragma warning disable CA1051, IDE1006 // scene-set
+    /// <summary>True loads scenes directly; false through the bundle side.</summary>
+    public bool byPassAssetBundle = Globe.Settings.ByPassAssetBundle;
+#pragma warning restore CA1051, IDE1006
+
+    static MainController()
+    {
+        World.Resetting += static () =>
+        {
+            instance = null;
+            BundleLoader = null;
+        };
+    }
+
+    /// <summary>The live navigation; made in the active scene on first use when the boot scene has none.</summary>
+    public static MainController Instance
+    {
+        get
+        {
+            if (EngineObject.IsAlive(instance))
+            {
+                return instance!;
+            }
+
+            var scene = SceneManager.GetActiveScene() ?? throw new InvalidOperationException("Navigation needs a loaded scene.");
+            GameObject.CreateIn(scene, nameof(MainController), ui: false).AddComponent<MainController>();
+            return instance!;
+        }
+    }
+
+    /// <summary>Where loads go when <see cref="byPassAssetBundle"/> is false.</summary>
+    public static ISceneBundleLoader? BundleLoader { get; set; }
+
+    /// <summary>Loads a scene by name. An additive load of a scene that is loaded or already on its way is skipped, so one screen never shows twice.</summary>
+    public void LoadScene(string sceneName, LoadSceneMode mode)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            Log.Error("Scene name is null or empty.");
+            return;
+        }
+
+        if (mode == LoadSceneMode.Additive)
+        {
+            if (SceneManager.IsLoaded(sceneName) || (pendingLoads.TryGetValue(sceneName, out var op) && !op.IsDone))
+            {
+                Log.Info("Scene " + sceneName + " is already loaded or on its way; not loaded again");
+                return;
+            }
+        }
+
+        if (byPassAssetBundle || BundleLoader is null)
+        {
+            if (!byPassAssetBundle)
+            {
+                Log.Warning("No bundle loader; loading " + sceneName + " directly");
+            }
+
+            pendingLoads[sceneName] = SceneManager.LoadScene(sceneName, mode);
+            return;
+        }
+
+        BundleLoader.LoadScene(sceneName, mode);
+    }
+
+    public void UnloadSceneAsync(string sceneName) => SceneLoader.instance.UnloadSceneAsync(sceneName);
+
+    /// <summary>Sends "logout_me" and quits without waiting for an answer.</summary>
+    public void Logout()
+    {
+        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: true));
+        Application.Quit();
+    }
+
+    protected override void Awake()
+    {
+        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this))
+        {
+            EngineObject.Destroy(GameObject);
+            return;
+        }
+
+        instance = this;
+        if (GameObject.Transform.Parent is null)
+        {
+            EngineObject.DontDestroyOnLoad(GameObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+}
