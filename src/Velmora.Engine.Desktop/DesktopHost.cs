@@ -89,7 +89,7 @@ public sealed class DesktopHost : Game
     {
         batch = new SpriteBatch(GraphicsDevice);
         fonts = new Fonts(fontPath, boldFontPath);
-        TextMetrics.Measurer = fonts;
+        TextMetrics.Measurer = fonts.MeasurerForScale();
         Log.Info($"Font: {fontPath}" + (boldFontPath != fontPath ? $", bold {boldFontPath}" : string.Empty));
 
         if (settings.Sound && MonoGameAudio.TryCreate() is { } audio)
@@ -181,7 +181,7 @@ public sealed class DesktopHost : Game
         }
 
         textures.Clear();
-        if (ReferenceEquals(TextMetrics.Measurer, fonts))
+        if (TextMetrics.Measurer is Measurer)
         {
             TextMetrics.Measurer = new EstimateTextMeasurer();
         }
@@ -502,6 +502,10 @@ public sealed class DesktopHost : Game
         var pp = GraphicsDevice.PresentationParameters;
         Screen.Width = pp.BackBufferWidth;
         Screen.Height = pp.BackBufferHeight;
+        if (fonts is not null && TextMetrics.Measurer is Measurer m && m.Scale != CanvasSpace.Scale)
+        {
+            TextMetrics.Measurer = fonts.MeasurerForScale();
+        }
     }
 
     private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);

@@ -6,7 +6,7 @@ namespace Velmora.Engine.Desktop;
 /// The regular and bold faces. Text is rasterised at its size in window pixels, so it stays crisp at
 /// any window size; layout measures at the same pixel size, so measured and drawn widths agree.
 /// </summary>
-public sealed class Fonts : ITextMeasurer, IDisposable
+public sealed class Fonts : IDisposable
 {
     private readonly FontSystem regular;
     private readonly FontSystem bold;
@@ -32,21 +32,23 @@ public sealed class Fonts : ITextMeasurer, IDisposable
 
     public DynamicSpriteFont Get(float fontSize, bool isBold) => (isBold ? bold : regular).GetFont(PixelSize(fontSize));
 
-    public float MeasureWidth(string text, float fontSize, bool bold)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return 0;
-        }
-
-        return Get(fontSize, bold).MeasureString(text).X / CanvasSpace.Scale;
-    }
-
-    public float LineHeight(float fontSize) => Get(fontSize, false).LineHeight / CanvasSpace.Scale;
+    /// <summary>A measurer for the current window scale. Labels cache layouts per measurer, so a new one after a resize re-lays them.</summary>
+    public ITextMeasurer MeasurerForScale() => new Measurer(this, CanvasSpace.Scale);
 
     public void Dispose()
     {
         regular.Dispose();
         bold.Dispose();
     }
+}
+
+/// <summary>Measures with the drawing fonts at the pixel sizes used for one window scale.</summary>
+internal sealed class Measurer(Fonts fonts, float scale) : ITextMeasurer
+{
+    public float Scale { get; } = scale;
+
+    public float MeasureWidth(string text, float fontSize, bool bold) =>
+        string.IsNullOrEmpty(text) ? 0 : fonts.Get(fontSize, bold).MeasureString(text).X / CanvasSpace.Scale;
+
+    public float LineHeight(float fontSize) => fonts.Get(fontSize, false).LineHeight / CanvasSpace.Scale;
 }
