@@ -308,3 +308,40 @@ public sealed class ArtCatalogueTests
         return d;
     }
 }
+
+[Collection("engine")]
+public sealed class CardViewTests : EngineTest
+{
+    [Theory]
+    [InlineData("A", Suit.Spades)]
+    [InlineData("10", Suit.Hearts)]
+    [InlineData("Q", Suit.Diamonds)]
+    public void A_card_shows_its_rank_twice_and_its_suit_three_times_until_turned_face_down(string rank, Suit suit)
+    {
+        var root = GameObject.CreateIn(Boot, "Table");
+        var card = CardView.Create(root.Transform, rank, suit, 120);
+        World.Step(1 / 60f);
+
+        var list = Renderer.Build();
+        Assert.Equal(2, list.Texts.Count(t => t == rank));
+        var texts = list.Items.Where(i => i.Kind == DrawKind.Text).ToList();
+        Assert.All(texts, t => Assert.Equal(Art.SuitColour(suit).R, t.Color.R, 3));
+        Assert.Contains(texts, t => t.Rotation == 180f);
+        var suitQuads = list.Items.Count(i => i.Kind == DrawKind.Quad && i.Texture == Art.Suit(suit).Texture && i.Source == Art.Suit(suit).Region);
+        Assert.Equal(3, suitQuads);
+        Assert.Equal(168f, card.RectTransform!.Height, 2);
+
+        // labels draw over every quad of a canvas, so face down must drop them, not cover them
+        card.FaceUp = false;
+        list = Renderer.Build();
+        Assert.Contains(list.Items, i => i.Kind == DrawKind.Quad && i.Source == Art.CardBack.Region);
+        Assert.Equal(0, list.TextCount);
+        Assert.DoesNotContain(list.Items, i => i.Kind == DrawKind.Quad && i.Source == Art.Suit(suit).Region);
+
+        card.Show("K", Suit.Clubs);
+        card.FaceUp = true;
+        list = Renderer.Build();
+        Assert.Equal(2, list.Texts.Count(t => t == "K"));
+        Assert.DoesNotContain(list.Items, i => i.Kind == DrawKind.Quad && i.Source == Art.CardBack.Region);
+    }
+}
