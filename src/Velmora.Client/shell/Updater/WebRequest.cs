@@ -3,11 +3,48 @@ using System.Text;
 
 namespace Velmora.Client.Shell;
 
+/// <summary>A running GET as the main thread sees it: polled once per frame.</summary>
+public interface IWebRequest : IDisposable
+{
+    string Url { get; }
+
+    bool IsDone { get; }
+
+    /// <summary>Null on success; else what went wrong.</summary>
+    string? Error { get; }
+
+    /// <summary>0 to 1.</summary>
+    float Progress { get; }
+
+    /// <summary>The body of a GET into memory, once done.</summary>
+    byte[]? Data { get; }
+
+    string? Text { get; }
+}
+
+/// <summary>Where the updater and the bundle loader get their requests; tests put a scripted one here.</summary>
+public interface IWebClient
+{
+    IWebRequest Get(string url);
+
+    IWebRequest Download(string url, string filePath);
+}
+
+/// <summary>The real thing: HttpClient on the thread pool.</summary>
+public sealed class HttpWebClient : IWebClient
+{
+    public static readonly HttpWebClient Instance = new();
+
+    public IWebRequest Get(string url) => WebRequest.Get(url);
+
+    public IWebRequest Download(string url, string filePath) => WebRequest.Download(url, filePath);
+}
+
 /// <summary>
 /// One HTTP GET running on the thread pool; the main thread polls <see cref="IsDone"/> and
 /// <see cref="Progress"/> every frame. The body goes to memory (text or bytes) or straight to a file.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IWebRequest
 {
     /// <summary>Bodies kept in memory are capped, so a hostile host cannot fill it.</summary>
     public const long MaxMemoryBytes = 256L * 1024 * 1024;
