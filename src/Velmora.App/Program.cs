@@ -113,6 +113,11 @@ static void Boot(IConfiguration config)
         ButtonGridScene.Register();
     }
 
+    if (!SceneManager.IsRegistered(HostCheckScene.Name))
+    {
+        HostCheckScene.Register();
+    }
+
     var first = string.IsNullOrWhiteSpace(config["Scene"]) ? BootScene.Name : config["Scene"]!;
     if (!SceneManager.IsRegistered(first))
     {

@@ -56,6 +56,40 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task Textures_regions_rotation_and_clipping_come_out_the_right_way_round()
+    {
+        SkipWithoutDisplay();
+        var path = Path.Combine(dir, "check.png");
+        var run = await RunApp("--Scene=HostCheck", $"--Screenshot={path}", "--ExitAfterFrames=10");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var img = Load(path);
+
+        // world points (reference units, y up) and the colour expected there; 1280x720 is scale 2/3
+        (string What, float X, float Y, (int R, int G, int B) Rgb)[] cases =
+        [
+            ("texture top-left pixel", -700, 300, (255, 0, 0)),
+            ("texture top-right pixel", -500, 300, (0, 255, 0)),
+            ("texture bottom-left pixel", -700, 100, (0, 0, 255)),
+            ("texture bottom-right pixel", -500, 100, (255, 255, 255)),
+            ("source region (green pixel only)", -600, -250, (0, 255, 0)),
+            ("bar turned counter-clockwise: right end up", 120, 320, (255, 255, 0)),
+            ("bar turned counter-clockwise: nothing below right", 120, 80, (0, 0, 0)),
+            ("clipped child inside its mask", 500, 200, (255, 0, 255)),
+            ("clipped child cut at the mask edge", 660, 200, (0, 0, 0)),
+            ("mask itself above the child", 500, 280, (51, 51, 51)),
+        ];
+        foreach (var (what, x, y, rgb) in cases)
+        {
+            var px = (int)MathF.Round(640 + (x * 2 / 3f));
+            var py = (int)MathF.Round(360 - (y * 2 / 3f));
+            var i = ((py * img.Width) + px) * 3;
+            var got = (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+            var near = Math.Abs(got.Item1 - rgb.R) <= 12 && Math.Abs(got.Item2 - rgb.G) <= 12 && Math.Abs(got.Item3 - rgb.B) <= 12;
+            Assert.True(near, $"{what}: at pixel ({px},{py}) expected {rgb}, got {got}");
+        }
+    }
+
+    [SkippableFact]
     public async Task A_font_setting_that_names_no_file_is_a_clear_error()
     {
         SkipWithoutDisplay();
