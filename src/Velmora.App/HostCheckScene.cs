@@ -38,6 +38,12 @@ public static class HostCheckScene
         mask.AddComponent<RectMask>();
         BootScene.Box(mask.Transform, "Clipped", Vector2.Zero, new Vector2(600, 100), new Color(1f, 0f, 1f));
 
+        // repainted after a few frames: the host must upload it again
+        var live = new Texture2D("repainted", 1, 1);
+        live.Pixels[0] = 0xFF0000FF;
+        Sprite(root.Transform, "Repainted", new Sprite(live), new Vector2(-250, -250), new Vector2(100, 100));
+        root.AddComponent<Repaint>().Target = live;
+
         var label = BootScene.Label(root.Transform, "Label", "Upright text", 48, true, new Vector2(0, -250), new Vector2(600, 80));
         label.Color = Color.White;
         var turned = BootScene.Label(root.Transform, "Turned", "Turned 90", 40, false, new Vector2(500, -250), new Vector2(300, 60));
@@ -49,5 +55,20 @@ public static class HostCheckScene
         var go = GameObject.CreateUI(name, parent);
         go.RectTransform!.Place(new Vector2(0.5f, 0.5f), position, size);
         go.AddComponent<Image>().Sprite = sprite;
+    }
+}
+
+/// <summary>Turns a texture cyan on the third frame.</summary>
+public sealed class Repaint : Component
+{
+    public Texture2D? Target { get; set; }
+
+    protected override void Update()
+    {
+        if (Time.FrameCount == 3 && Target is not null)
+        {
+            Target.Pixels[0] = 0xFFFFFF00;
+            Target.MarkChanged();
+        }
     }
 }

@@ -77,6 +77,7 @@ public sealed class WindowTests : IDisposable
             ("clipped child inside its mask", 500, 200, (255, 0, 255)),
             ("clipped child cut at the mask edge", 660, 200, (0, 0, 0)),
             ("mask itself above the child", 500, 280, (51, 51, 51)),
+            ("texture repainted after it was first drawn", -250, -250, (0, 255, 255)),
         ];
         foreach (var (what, x, y, rgb) in cases)
         {
