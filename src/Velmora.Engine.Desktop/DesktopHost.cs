@@ -495,6 +495,7 @@ public sealed class DesktopHost : Game
         graphics.ApplyChanges();
         resizing = false;
         SyncScreen();
+        Log.Info($"Full screen {(on ? "on" : "off")}: {Screen.Width}x{Screen.Height}");
     }
 
     private void SyncScreen()
