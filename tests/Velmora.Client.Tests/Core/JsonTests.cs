@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Velmora.Client.Json;
+
+namespace Velmora.Client.Tests.Core;
+
+#pragma warning disable CA1051, IDE1006, CA1812
+public sealed class Sample
+{
+    public string name = "";
+    public double amount;
+    public int count = 7;
+    public bool on;
+    public List<string> tags = [];
+    public int[] cells = [];
+    [JsonFixed2] public double total;
+    public Inner? inner;
+    public Dictionary<string, int> map = [];
+}
+
+public sealed class Inner
+{
+    public string id = "";
+    public List<Inner> children = [];
+}
+#pragma warning restore CA1051, IDE1006, CA1812
+
+public class JsonTests
+{
+    [Fact]
+    public void Record_is_written_in_field_order_with_the_number_forms()
+    {
+        var s = new Sample
+        {
+            name = "a\"b\\c",
+            amount = 20,
+            count = 3,
+            on = true,
+            tags = ["x", "é"],
+            cells = [1, 2],
+            total = 2.5,
+            inner = new Inner { id = "i" },
+            map = new() { ["k"] = 1 },
+        };
+
+        Assert.Equal(
+            "{\"name\":\"a\\\"b\\\\c\",\"amount\":20,\"count\":3,\"on\":true,\"tags\":[\"x\",\"\\u00e9\"],\"cells\":[1,2],\"total\":2.50,"
+            + "\"inner\":{\"id\":\"i\",\"children\":[]},\"map\":{\"k\":1}}",
+            JsonRecord.ToJson(s));
+    }
+
+    [Theory]
+    [InlineData(20.0, "20")]
+    [InlineData(2.5, "2.5")]
+    [InlineData(0.30000000000000004, "0.3")]
+    [InlineData(1250.5, "1250.5")]
+    [InlineData(-0.125, "-0.125")]
+    [InlineData(double.NaN, "0")]
+    public void Doubles_are_written_in_general_form(double value, string text) => Assert.Equal(text, JsonText.Number(value));
+
+    [Fact]
+    public void Reading_keeps_defaults_for_missing_keys_and_ignores_unknown_ones()
+    {
+        var s = JsonRecord.FromJson<Sample>("{\"amount\":\"12.5\",\"unknown\":{\"deep\":[1,2]},\"tags\":[\"a\",null],\"inner\":{\"id\":\"z\",\"children\":[{\"id\":\"c\"}]},\"name\":null}");
+
+        Assert.Equal(12.5, s.amount);
+        Assert.Equal(7, s.count);
+        Assert.Equal("", s.name);
+        Assert.Equal(["a", null!], s.tags);
+        Assert.Equal("c", s.inner!.children[0].id);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"a\":")]
+    [InlineData("{\"a\":1}{\"b\":2}")]
+    public void Reading_refuses_what_is_not_one_object(string text)
+    {
+        Assert.ThrowsAny<JsonException>(() => JsonRecord.FromJson<Sample>(text));
+        Assert.False(JsonRecord.TryFromJson<Sample>(text, out _));
+    }
+
+    [Fact]
+    public void Writer_gives_the_hand_joined_bytes_and_escapes_values()
+    {
+        var logout = new JsonWriter().Add("msg", "logout_me").Add("session_key", "K1").Add("CONNECTIVITY_DEVICE", "pc").Blank().Add("soft", "S").ToString();
+        Assert.Equal("{\"msg\":\"logout_me\",\"session_key\":\"K1\",\"CONNECTIVITY_DEVICE\":\"pc\", \"soft\":\"S\"}", logout);
+
+        var hostile = new JsonWriter().Add("session_key", "a\"b\\c\n").Add("n", 2.5).Add("i", 3).Add("b", false).AddFixed2("f", 3).ToString();
+        Assert.Equal("{\"session_key\":\"a\\\"b\\\\c\\n\",\"n\":2.5,\"i\":3,\"b\":false,\"f\":3.00}", hostile);
+        Assert.Equal("a\"b\\c\n", JsonDocument.Parse(hostile).RootElement.GetProperty("session_key").GetString());
+    }
+
+    [Fact]
+    public void Outbound_text_is_made_ascii_without_changing_its_meaning()
+    {
+        var ascii = JsonText.ToAscii("{\"user_name\":\"Zoë 😀\"}");
+        Assert.All(ascii, c => Assert.True(c < 0x80));
+        Assert.Equal("Zoë 😀", JsonDocument.Parse(ascii).RootElement.GetProperty("user_name").GetString());
+    }
+
+    [Fact]
+    public void General_reader_reads_nested_values_and_writes_them_back_in_order()
+    {
+        Assert.True(JsonTree.TryParseObject("{\"b\":{\"x\":[1,\"2\"]},\"a\":\"3\",\"n\":4.5,\"l\":[\"p\",\"q\"]}", out var o));
+        Assert.Equal(3, JsonTree.GetInt(o, "a"));
+        Assert.Equal(4.5, JsonTree.GetDouble(o, "n"));
+        Assert.Equal(["p", "q"], JsonTree.GetStringList(o, "l"));
+        Assert.Null(JsonTree.GetString(o, "missing"));
+        Assert.Equal("{\"b\":{\"x\":[1,\"2\"]},\"a\":\"3\",\"n\":4.5,\"l\":[\"p\",\"q\"]}", JsonTree.Write(o));
+        Assert.False(JsonTree.TryParseObject("[1]", out _));
+    }
+
+    [Theory]
+    [InlineData("{\"msg\":\"login\",\"user_name\":\"ana\",\"password\":\"s3cret\",\"mac_add\":\"\"}", "{\"msg\":\"login\",\"user_name\":\"ana\",\"password\":\"***\",\"mac_add\":\"\"}")]
+    [InlineData("{\"old_password\":\"o\\\"ld\",\"new_password\" : \"n\",\"soft\":\"S\"}", "{\"old_password\":\"***\",\"new_password\" : \"***\",\"soft\":\"S\"}")]
+    [InlineData("{\"password\":12345,\"x\":1}", "{\"password\":\"***\",\"x\":1}")]
+    [InlineData("{\"password\":\"unterminated", "{\"password\":\"***\"")]
+    [InlineData("{\"msg\":\"password\"}", "{\"msg\":\"password\"}")]
+    public void Passwords_are_masked_for_the_log(string text, string logged) => Assert.Equal(logged, SecretMask.Mask(text));
+}
