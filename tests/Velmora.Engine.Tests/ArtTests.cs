@@ -345,3 +345,76 @@ public sealed class CardViewTests : EngineTest
         Assert.DoesNotContain(list.Items, i => i.Kind == DrawKind.Quad && i.Source == Art.CardBack.Region);
     }
 }
+
+[Collection("engine")]
+public sealed class FrameCostTests : EngineTest
+{
+    private sealed class Counter : Component
+    {
+        public static Action? OnUpdate { get; set; }
+
+        public int Updates { get; private set; }
+
+        public int LateUpdates { get; private set; }
+
+        protected internal override void Update()
+        {
+            Updates++;
+            OnUpdate?.Invoke();
+        }
+
+        protected internal override void LateUpdate() => LateUpdates++;
+    }
+
+    [Fact]
+    public void A_frame_over_thousands_of_components_allocates_no_snapshot()
+    {
+        var root = GameObject.CreateIn(Boot, "Root");
+        var counters = Enumerable.Range(0, 3000).Select(_ => GameObject.Create("c", root.Transform).AddComponent<Counter>()).ToList();
+        World.StepFrames(3, 1 / 60f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        World.StepFrames(10, 1 / 60f);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+
+        Assert.True(perFrame < 3000 * 8 / 4, $"{perFrame} bytes a frame");
+        Assert.All(counters, c => Assert.Equal(13, c.Updates));
+    }
+
+    [Fact]
+    public void A_step_inside_an_update_and_a_destroy_mid_frame_keep_every_component_on_one_update_a_frame()
+    {
+        var root = GameObject.CreateIn(Boot, "Root");
+        var a = GameObject.Create("a", root.Transform).AddComponent<Counter>();
+        var b = GameObject.Create("b", root.Transform).AddComponent<Counter>();
+        World.Step(1 / 60f);
+
+        var nested = false;
+        Counter.OnUpdate = () =>
+        {
+            if (!nested)
+            {
+                nested = true;
+                World.Step(1 / 60f);
+            }
+        };
+        try
+        {
+            World.Step(1 / 60f);
+        }
+        finally
+        {
+            Counter.OnUpdate = null;
+        }
+
+        // the outer frame and the nested one each update both once
+        Assert.Equal(3, a.Updates);
+        Assert.Equal(3, b.Updates);
+        Assert.Equal(3, a.LateUpdates);
+
+        EngineObject.Destroy(a.GameObject);
+        World.StepFrames(2, 1 / 60f);
+        Assert.Equal(5, b.Updates);
+        Assert.False(EngineObject.IsAlive(a));
+    }
+}

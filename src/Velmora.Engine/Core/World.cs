@@ -14,6 +14,10 @@ public static class World
     private static readonly object PostGate = new();
     private static List<Action> posted = [];
 
+    // the frame's snapshot of components, kept between frames so a big scene does not allocate one each frame
+    private static Component[] snapshotBuffer = [];
+    private static bool stepping;
+
     /// <summary>Systems run each frame before component updates (input, UI events).</summary>
     public static event Action? BeforeUpdate;
 
@@ -41,9 +45,53 @@ public static class World
         RunStarts();
         BeforeUpdate?.Invoke();
 
-        var snapshot = All.ToArray();
-        foreach (var c in snapshot)
+        // a Step from inside a Step (a test helper, say) gets a snapshot of its own
+        var nested = stepping;
+        var count = All.Count;
+        Component[] snapshot;
+        if (nested)
         {
+            snapshot = All.ToArray();
+        }
+        else
+        {
+            if (snapshotBuffer.Length < count)
+            {
+                snapshotBuffer = new Component[Math.Max(count, snapshotBuffer.Length * 2)];
+            }
+
+            snapshot = snapshotBuffer;
+            All.CopyTo(snapshot);
+            stepping = true;
+        }
+
+        try
+        {
+            StepComponents(snapshot, count);
+        }
+        finally
+        {
+            if (!nested)
+            {
+                // drop the references so destroyed components can be collected
+                Array.Clear(snapshot, 0, count);
+                stepping = false;
+            }
+        }
+
+        ProcessDestroys();
+        SceneManager.ProcessUnloads();
+        if (All.Count > 0 && All.Exists(static c => c.IsDestroyed))
+        {
+            All.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    private static void StepComponents(Component[] snapshot, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var c = snapshot[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
                 Guard(c, static x => x.Update());
@@ -54,8 +102,9 @@ public static class World
         Timers.Tick();
         AfterUpdate?.Invoke();
 
-        foreach (var c in snapshot)
+        for (var i = 0; i < count; i++)
         {
+            var c = snapshot[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
                 Guard(c, static x => x.LateUpdate());
@@ -63,12 +112,6 @@ public static class World
         }
 
         Routines.Tick(endOfFrame: true);
-        ProcessDestroys();
-        SceneManager.ProcessUnloads();
-        if (All.Count > 0 && All.Exists(static c => c.IsDestroyed))
-        {
-            All.RemoveAll(static c => c.IsDestroyed);
-        }
     }
 
     /// <summary>Runs a few frames of equal length (tests).</summary>
