@@ -30,7 +30,13 @@ public static class BootScene
         var button = Box(panel.Transform, "Button", new Vector2(0, -30), new Vector2(360, 90), new Color(0.75f, 0.15f, 0.12f));
         Label(button.Transform, "Label", "Click me", 40, true, Vector2.Zero, new Vector2(360, 90));
         var clicks = 0;
-        button.AddComponent<Button>().OnClick.AddListener(() => status.Content = $"Clicked {++clicks}");
+        var sound = button.AddComponent<AudioSource>();
+        var beep = Beep();
+        button.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            status.Content = $"Clicked {++clicks}";
+            sound.PlayOneShot(beep);
+        });
 
         var field = Box(panel.Transform, "Field", new Vector2(0, -170), new Vector2(600, 80), new Color(0.92f, 0.92f, 0.9f));
         var fieldText = Label(field.Transform, "Text", string.Empty, 36, false, Vector2.Zero, new Vector2(570, 80));
@@ -42,6 +48,19 @@ public static class BootScene
         var input = field.AddComponent<InputField>();
         input.TextComponent = fieldText;
         input.Placeholder = placeholder;
+    }
+
+    private static AudioClip Beep()
+    {
+        const int rate = 22050;
+        var samples = new short[rate / 12];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var fade = 1f - (i / (float)samples.Length);
+            samples[i] = (short)(MathF.Sin(i * 2 * MathF.PI * 880 / rate) * 8000 * fade);
+        }
+
+        return new AudioClip("boot-click", samples, rate);
     }
 
     internal static GameObject Box(Transform parent, string name, Vector2 position, Vector2 size, Color color)

@@ -79,6 +79,7 @@ public sealed class DesktopHost : Game
         Window.TextInput += OnTextInput;
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
+        SdlMouseWatch.TryInstall();
         Window.ClientSizeChanged += OnClientSizeChanged;
         Screen.FullScreenChanged += ApplyFullScreen;
         Application.QuitRequested += Exit;
@@ -195,6 +196,7 @@ public sealed class DesktopHost : Game
     {
         if (disposing)
         {
+            SdlMouseWatch.Uninstall();
             Screen.FullScreenChanged -= ApplyFullScreen;
             Application.QuitRequested -= Exit;
             scissorState.Dispose();
@@ -423,9 +425,28 @@ public sealed class DesktopHost : Game
     private void FeedMouse(MouseState m)
     {
         Input.MoveMouse(CanvasSpace.ScreenToWorld(new Num.Vector2(m.X, m.Y)));
-        Input.SetMouseButton(MouseButton.Left, m.LeftButton == ButtonState.Pressed);
-        Input.SetMouseButton(MouseButton.Right, m.RightButton == ButtonState.Pressed);
-        Input.SetMouseButton(MouseButton.Middle, m.MiddleButton == ButtonState.Pressed);
+        Span<bool> seen = stackalloc bool[3];
+        while (SdlMouseWatch.TryDequeue(out var e))
+        {
+            Input.SetMouseButton(e.Button, e.Down);
+            seen[(int)e.Button] = true;
+        }
+
+        // polled state covers buttons without events this frame (and everything when the watch is off)
+        if (!seen[0])
+        {
+            Input.SetMouseButton(MouseButton.Left, m.LeftButton == ButtonState.Pressed);
+        }
+
+        if (!seen[1])
+        {
+            Input.SetMouseButton(MouseButton.Right, m.RightButton == ButtonState.Pressed);
+        }
+
+        if (!seen[2])
+        {
+            Input.SetMouseButton(MouseButton.Middle, m.MiddleButton == ButtonState.Pressed);
+        }
         var wheel = m.ScrollWheelValue;
         if (wheel != lastWheel)
         {

@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// MonoGame only offers the mouse as polled state, so a click whose press and release fall between two
+/// frames (touchpad taps, scripted clicks) is lost. SDL's event watch sees every button event as
+/// MonoGame pumps them, and the host replays them in order.
+/// </summary>
+internal static unsafe partial class SdlMouseWatch
+{
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const string Sdl = "SDL2";
+
+    private static readonly ConcurrentQueue<(MouseButton Button, bool Down)> Events = new();
+    private static bool installed;
+
+    static SdlMouseWatch()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(SdlMouseWatch).Assembly, Resolve);
+    }
+
+    public static bool Installed => installed;
+
+    /// <summary>Starts watching; false (and polling stays in charge) when SDL cannot be reached.</summary>
+    public static bool TryInstall()
+    {
+        if (installed)
+        {
+            return true;
+        }
+
+        try
+        {
+            SDL_AddEventWatch(&OnEvent, IntPtr.Zero);
+            installed = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"Mouse: no SDL event watch ({e.Message}); clicks are polled");
+        }
+
+        return installed;
+    }
+
+    public static void Uninstall()
+    {
+        if (installed)
+        {
+            SDL_DelEventWatch(&OnEvent, IntPtr.Zero);
+            installed = false;
+        }
+    }
+
+    public static bool TryDequeue(out (MouseButton Button, bool Down) e) => Events.TryDequeue(out e);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), then button (1 = left, 2 = middle, 3 = right)
+        var type = *(uint*)sdlEvent;
+        if (type is MouseButtonDown or MouseButtonUp)
+        {
+            var button = *((byte*)sdlEvent + 16) switch
+            {
+                1 => MouseButton.Left,
+                2 => MouseButton.Middle,
+                3 => MouseButton.Right,
+                _ => (MouseButton)(-1),
+            };
+            if ((int)button >= 0)
+            {
+                Events.Enqueue((button, type == MouseButtonDown));
+            }
+        }
+
+        return 1;
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Sdl)
+        {
+            return IntPtr.Zero;
+        }
+
+        // the same library MonoGame ships and has already loaded
+        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"] : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"] : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        foreach (var n in names)
+        {
+            if (NativeLibrary.TryLoad(n, assembly, path, out var handle))
+            {
+                return handle;
+            }
+        }
+
+        return IntPtr.Zero;
+    }
+
+    [LibraryImport(Sdl)]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
+
+    [LibraryImport(Sdl)]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
+}
