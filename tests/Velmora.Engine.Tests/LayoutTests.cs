@@ -50,9 +50,11 @@ public sealed class LayoutTests : EngineTest
         }
 
         Renderer.Build();
+        Renderer.Build();
 
         Assert.Equal(centers, Centers(panel.Transform.Children));
         Assert.Equal(sizes, Sizes(panel.Transform.Children));
+        Assert.Equal(1, group.LayoutCount);
     }
 
     [Fact]

@@ -178,13 +178,19 @@ public sealed class UiTests : EngineTest
         var b = Build.ImageBox("b", root, new Vector2(100, 0), new Vector2(50, 50)).AddComponent<Toggle>();
         a.Group = group;
         b.Group = group;
+        var check = Build.ImageBox("check", a.Transform, Vector2.Zero, new Vector2(20, 20));
+        check.RaycastTarget = false;
+        a.Graphic = check;
+        Assert.False(check.Enabled);
         var changes = new List<string>();
         a.OnValueChanged.AddListener(v => changes.Add("a" + v));
         b.OnValueChanged.AddListener(v => changes.Add("b" + v));
 
         Feed.Click(new Vector2(-100, 0));
+        Assert.True(check.Enabled);
         Feed.Click(new Vector2(100, 0));
         Feed.Click(new Vector2(100, 0));
+        Assert.False(check.Enabled);
 
         Assert.Equal(["aTrue", "aFalse", "bTrue"], changes);
         Assert.Same(b, group.ActiveToggle);

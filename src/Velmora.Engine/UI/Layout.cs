@@ -166,6 +166,20 @@ public abstract class LayoutGroup : Component, ILayoutElement
         }
 
         var children = LayoutChildren();
+        if (Signature(self, children) == signature)
+        {
+            return;
+        }
+
+        LayoutCount++;
+        Arrange(self, children);
+
+        // taken after placing, so that the sizes the group itself just wrote do not count as a change
+        signature = Signature(self, children);
+    }
+
+    private int Signature(RectTransform self, List<RectTransform> children)
+    {
         var h = new HashCode();
         h.Add(self.Size);
         h.Add(Padding);
@@ -177,15 +191,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
             AddChild(ref h, c);
         }
 
-        var s = h.ToHashCode() | 1;
-        if (s == signature)
-        {
-            return;
-        }
-
-        signature = s;
-        LayoutCount++;
-        Arrange(self, children);
+        return h.ToHashCode() | 1;
     }
 
     protected abstract void AddSettings(ref HashCode h);
