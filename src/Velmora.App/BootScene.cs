@@ -35,6 +35,7 @@ public static class BootScene
         button.AddComponent<Button>().OnClick.AddListener(() =>
         {
             status.Content = $"Clicked {++clicks}";
+            Log.Info($"Boot: {status.Content}");
             sound.PlayOneShot(beep);
         });
 
@@ -48,6 +49,7 @@ public static class BootScene
         var input = field.AddComponent<InputField>();
         input.TextComponent = fieldText;
         input.Placeholder = placeholder;
+        input.OnSubmit.AddListener(v => Log.Info($"Boot: submitted {v}"));
     }
 
     private static AudioClip Beep()

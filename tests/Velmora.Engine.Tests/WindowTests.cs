@@ -91,6 +91,36 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task Quick_clicks_and_typing_reach_the_boot_scene()
+    {
+        SkipWithoutDisplay();
+        Skip.If(Which("xdotool") is null, "xdotool is not installed");
+        var title = $"Velmora input {Environment.ProcessId}";
+        var app = RunApp($"--Title={title}", "--ExitAfterFrames=300");
+
+        // wait for the window, then click the button three times (each press and release well inside one frame)
+        var search = await Tool("xdotool", "search", "--sync", "--name", title);
+        Assert.True(search.ExitCode == 0, search.Describe());
+        var window = search.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        await Tool("xdotool", "windowmove", "--sync", window, "0", "0");
+        for (var i = 0; i < 3; i++)
+        {
+            await Tool("xdotool", "mousemove", "--window", window, "640", "380", "click", "1");
+        }
+
+        // into the field, type, backspace over a typo, submit
+        await Tool("xdotool", "mousemove", "--window", window, "640", "473", "click", "1");
+        await Tool("xdotool", "type", "--delay", "30", "abcx");
+        await Tool("xdotool", "key", "BackSpace", "Return");
+
+        var run = await app;
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Boot: Clicked 3", run.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("Boot: Clicked 4", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("Boot: submitted abc" + Environment.NewLine, run.StdOut, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public async Task A_font_setting_that_names_no_file_is_a_clear_error()
     {
         SkipWithoutDisplay();
@@ -176,6 +206,26 @@ public sealed class WindowTests : IDisposable
     }
 
     private Task<RunResult> RunApp(params string[] args) => RunApp(null, args);
+
+    private static string? Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    private static async Task<RunResult> Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(cts.Token);
+        return new RunResult(p.ExitCode, await stdout, await stderr);
+    }
 
     private async Task<RunResult> RunApp(Dictionary<string, string?>? env, params string[] args)
     {
