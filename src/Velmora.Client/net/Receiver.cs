@@ -36,6 +36,7 @@ public sealed class Receiver : Component
         ["roulette_current_time"] = EventsConstants.ROULETTE_CURRENT_TIME,
         ["roulette_timer_update"] = EventsConstants.ROULETTE_12TH_TIMER_UPDATE,
         ["roulette_timer_result"] = EventsConstants.ROULETTE_RESULT,
+        ["Reconnect_response_roulette_timer"] = EventsConstants.ROULETTE_CURRENT_TIME,
         ["drv_rou_normal_history"] = EventsConstants.DREVIN_HISTORY,
         ["drv_roulette_normal_result"] = EventsConstants.DREVIN_RESULT,
         ["nor_mendor_current_time"] = EventsConstants.MENDOR_CURRENT_TIME,
@@ -95,6 +96,9 @@ public sealed class Receiver : Component
 
     /// <summary>Set when "Reconnect_response_pavrel_timer" arrives (the Pavrel game reads and clears it).</summary>
     public static bool PavrelReceiverMessage { get; set; }
+
+    /// <summary>Set when "Reconnect_response_roulette_timer" arrives (the Roulette Timer game reads and clears it).</summary>
+    public static bool RouletteTimerReceiverMessage { get; set; }
 
     /// <summary>The game routers in the order they are asked.</summary>
     public static IReadOnlyList<IMessageRouter> Routers => GameRouters;
@@ -194,6 +198,9 @@ public sealed class Receiver : Component
             case "Reconnect_response_pavrel_timer":
                 PavrelReceiverMessage = true;
                 break;
+            case "Reconnect_response_roulette_timer":
+                RouletteTimerReceiverMessage = true;
+                break;
             case "slot_result":
                 SlotResult = true;
                 break;
@@ -255,5 +262,6 @@ public sealed class Receiver : Component
         isWindow = false;
         TomsekReceiverMessage = false;
         PavrelReceiverMessage = false;
+        RouletteTimerReceiverMessage = false;
     }
 }

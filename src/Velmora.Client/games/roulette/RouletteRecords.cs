@@ -1,0 +1,698 @@
+#pragma warning disable CA1707 // field names are the server's JSON keys
+#pragma warning disable CA1051 // records are plain public fields: the serializer maps fields
+#pragma warning disable CA1002 // lists are the wire shape
+#pragma warning disable CA2227
+#pragma warning disable CA1819
+#pragma warning disable IDE1006
+#pragma warning disable CS8618
+
+namespace Velmora.Client.Games.Roulette;
+
+/// <summary>
+/// What every roulette bet slip offers the board, whatever its key order on the wire.
+/// Outside index 0..11 are the twelve table bets; 12..15 the announced bets where a slip has them.
+/// </summary>
+public interface IRouletteSlip
+{
+    int[] BetNumbers { get; set; }
+
+    List<string> GroupBets { get; set; }
+
+    int TotalBet { get; set; }
+
+    string SessionKey { get; set; }
+
+    string Msg { get; set; }
+
+    string Soft { get; set; }
+
+    /// <summary>How many outside fields the slip carries (12, or 16 with the announced bets).</summary>
+    int OutsideCount { get; }
+
+    int GetOutside(int index);
+
+    void SetOutside(int index, int value);
+
+    /// <summary>An independent copy, arrays and lists included.</summary>
+    IRouletteSlip CloneSlip();
+}
+
+/// <summary>Slips with the racetrack: 37 neighbour slots and the four announced bets.</summary>
+public interface IRacetrackSlip : IRouletteSlip
+{
+    int[] NeighbourNumbers { get; set; }
+}
+
+public static class RouletteSlipNames
+{
+    /// <summary>The outside fields in board order (index 0..11), then the announced bets (12..15).</summary>
+    public static readonly string[] Outside =
+    [
+        "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet", "odd_bet", "even_bet", "bet_1_18", "bet_19_36",
+        "first_12", "second_12", "third_12", "tires", "orphelins", "voisins", "zerospiel",
+    ];
+
+    public static int OutsideIndex(string name) => Array.IndexOf(Outside, name);
+}
+
+internal static class SlipCopy
+{
+    public static int[] Copy(int[]? a) => a is null ? [] : (int[])a.Clone();
+
+    public static List<string> Copy(List<string>? l) => l is null ? [] : [.. l];
+
+    public static List<int> Copy(List<int>? l) => l is null ? [] : [.. l];
+}
+
+/// <summary>Roulette Timer bet slip.</summary>
+public sealed class RTBetClass : IRouletteSlip
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+    public string session_key;
+    public string msg = "roulette_timer_bet_confirm";
+    public string CONNECTIVITY_DEVICE;
+    public string soft;
+
+    int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
+
+    List<string> IRouletteSlip.GroupBets { get => group_bet ??= []; set => group_bet = value; }
+
+    int IRouletteSlip.TotalBet { get => total_bet; set => total_bet = value; }
+
+    string IRouletteSlip.SessionKey { get => session_key; set => session_key = value; }
+
+    string IRouletteSlip.Msg { get => msg; set => msg = value; }
+
+    string IRouletteSlip.Soft { get => soft; set => soft = value; }
+
+    int IRouletteSlip.OutsideCount => 12;
+
+    int IRouletteSlip.GetOutside(int index) => index switch
+    {
+        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
+        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12, _ => 0,
+    };
+
+    void IRouletteSlip.SetOutside(int index, int value)
+    {
+        switch (index)
+        {
+            case 0: c1_bet = value; break;
+            case 1: c2_bet = value; break;
+            case 2: c3_bet = value; break;
+            case 3: black_bet = value; break;
+            case 4: red_bet = value; break;
+            case 5: odd_bet = value; break;
+            case 6: even_bet = value; break;
+            case 7: bet_1_18 = value; break;
+            case 8: bet_19_36 = value; break;
+            case 9: first_12 = value; break;
+            case 10: second_12 = value; break;
+            case 11: third_12 = value; break;
+        }
+    }
+
+    public RTBetClass Clone()
+    {
+        var c = (RTBetClass)MemberwiseClone();
+        c.bet_no = SlipCopy.Copy(bet_no);
+        c.group_bet = SlipCopy.Copy(group_bet);
+        return c;
+    }
+
+    IRouletteSlip IRouletteSlip.CloneSlip() => Clone();
+}
+
+/// <summary>Drevin bet slip: the Roulette Timer keys.</summary>
+public sealed class DRVBetClass : IRouletteSlip
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+    public string session_key;
+    public string msg = "drv_roulette_timer_bet_confirm";
+    public string CONNECTIVITY_DEVICE;
+    public string soft = Receiver.Software;
+
+    int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
+
+    List<string> IRouletteSlip.GroupBets { get => group_bet ??= []; set => group_bet = value; }
+
+    int IRouletteSlip.TotalBet { get => total_bet; set => total_bet = value; }
+
+    string IRouletteSlip.SessionKey { get => session_key; set => session_key = value; }
+
+    string IRouletteSlip.Msg { get => msg; set => msg = value; }
+
+    string IRouletteSlip.Soft { get => soft; set => soft = value; }
+
+    int IRouletteSlip.OutsideCount => 12;
+
+    int IRouletteSlip.GetOutside(int index) => index switch
+    {
+        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
+        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12, _ => 0,
+    };
+
+    void IRouletteSlip.SetOutside(int index, int value)
+    {
+        switch (index)
+        {
+            case 0: c1_bet = value; break;
+            case 1: c2_bet = value; break;
+            case 2: c3_bet = value; break;
+            case 3: black_bet = value; break;
+            case 4: red_bet = value; break;
+            case 5: odd_bet = value; break;
+            case 6: even_bet = value; break;
+            case 7: bet_1_18 = value; break;
+            case 8: bet_19_36 = value; break;
+            case 9: first_12 = value; break;
+            case 10: second_12 = value; break;
+            case 11: third_12 = value; break;
+        }
+    }
+
+    public DRVBetClass Clone()
+    {
+        var c = (DRVBetClass)MemberwiseClone();
+        c.bet_no = SlipCopy.Copy(bet_no);
+        c.group_bet = SlipCopy.Copy(group_bet);
+        return c;
+    }
+
+    IRouletteSlip IRouletteSlip.CloneSlip() => Clone();
+}
+
+/// <summary>Tomsek bet slip.</summary>
+public sealed class BetClass : IRacetrackSlip
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int[] neighbour_bet_no;
+    public int tires;
+    public int orphelins;
+    public int voisins;
+    public int zerospiel;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+    public string session_key;
+    public string msg = "tk_roulette_timer_bet_confirm";
+    public string CONNECTIVITY_DEVICE;
+    public string soft;
+
+    int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
+
+    int[] IRacetrackSlip.NeighbourNumbers { get => neighbour_bet_no ??= new int[37]; set => neighbour_bet_no = value; }
+
+    List<string> IRouletteSlip.GroupBets { get => group_bet ??= []; set => group_bet = value; }
+
+    int IRouletteSlip.TotalBet { get => total_bet; set => total_bet = value; }
+
+    string IRouletteSlip.SessionKey { get => session_key; set => session_key = value; }
+
+    string IRouletteSlip.Msg { get => msg; set => msg = value; }
+
+    string IRouletteSlip.Soft { get => soft; set => soft = value; }
+
+    int IRouletteSlip.OutsideCount => 16;
+
+    int IRouletteSlip.GetOutside(int index) => index switch
+    {
+        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
+        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12,
+        12 => tires, 13 => orphelins, 14 => voisins, 15 => zerospiel, _ => 0,
+    };
+
+    void IRouletteSlip.SetOutside(int index, int value)
+    {
+        switch (index)
+        {
+            case 0: c1_bet = value; break;
+            case 1: c2_bet = value; break;
+            case 2: c3_bet = value; break;
+            case 3: black_bet = value; break;
+            case 4: red_bet = value; break;
+            case 5: odd_bet = value; break;
+            case 6: even_bet = value; break;
+            case 7: bet_1_18 = value; break;
+            case 8: bet_19_36 = value; break;
+            case 9: first_12 = value; break;
+            case 10: second_12 = value; break;
+            case 11: third_12 = value; break;
+            case 12: tires = value; break;
+            case 13: orphelins = value; break;
+            case 14: voisins = value; break;
+            case 15: zerospiel = value; break;
+        }
+    }
+
+    public BetClass Clone()
+    {
+        var c = (BetClass)MemberwiseClone();
+        c.bet_no = SlipCopy.Copy(bet_no);
+        c.neighbour_bet_no = SlipCopy.Copy(neighbour_bet_no);
+        c.group_bet = SlipCopy.Copy(group_bet);
+        return c;
+    }
+
+    IRouletteSlip IRouletteSlip.CloneSlip() => Clone();
+}
+
+/// <summary>Pavrel bet slip: the Tomsek keys.</summary>
+public sealed class PVBetClass : IRacetrackSlip
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int[] neighbour_bet_no;
+    public int tires;
+    public int orphelins;
+    public int voisins;
+    public int zerospiel;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+    public string session_key;
+    public string msg = "pv_roulette_timer_bet_confirm";
+    public string CONNECTIVITY_DEVICE;
+    public string soft;
+
+    int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
+
+    int[] IRacetrackSlip.NeighbourNumbers { get => neighbour_bet_no ??= new int[37]; set => neighbour_bet_no = value; }
+
+    List<string> IRouletteSlip.GroupBets { get => group_bet ??= []; set => group_bet = value; }
+
+    int IRouletteSlip.TotalBet { get => total_bet; set => total_bet = value; }
+
+    string IRouletteSlip.SessionKey { get => session_key; set => session_key = value; }
+
+    string IRouletteSlip.Msg { get => msg; set => msg = value; }
+
+    string IRouletteSlip.Soft { get => soft; set => soft = value; }
+
+    int IRouletteSlip.OutsideCount => 16;
+
+    int IRouletteSlip.GetOutside(int index) => index switch
+    {
+        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
+        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12,
+        12 => tires, 13 => orphelins, 14 => voisins, 15 => zerospiel, _ => 0,
+    };
+
+    void IRouletteSlip.SetOutside(int index, int value)
+    {
+        switch (index)
+        {
+            case 0: c1_bet = value; break;
+            case 1: c2_bet = value; break;
+            case 2: c3_bet = value; break;
+            case 3: black_bet = value; break;
+            case 4: red_bet = value; break;
+            case 5: odd_bet = value; break;
+            case 6: even_bet = value; break;
+            case 7: bet_1_18 = value; break;
+            case 8: bet_19_36 = value; break;
+            case 9: first_12 = value; break;
+            case 10: second_12 = value; break;
+            case 11: third_12 = value; break;
+            case 12: tires = value; break;
+            case 13: orphelins = value; break;
+            case 14: voisins = value; break;
+            case 15: zerospiel = value; break;
+        }
+    }
+
+    public PVBetClass Clone()
+    {
+        var c = (PVBetClass)MemberwiseClone();
+        c.bet_no = SlipCopy.Copy(bet_no);
+        c.neighbour_bet_no = SlipCopy.Copy(neighbour_bet_no);
+        c.group_bet = SlipCopy.Copy(group_bet);
+        return c;
+    }
+
+    IRouletteSlip IRouletteSlip.CloneSlip() => Clone();
+}
+
+/// <summary>Timer-sync record of the Roulette Timer ("roulette_current_time", "roulette_timer_update").</summary>
+public sealed class RouletteTimerData
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+    public int inner_min;
+    public int inner_max;
+    public int outer_min;
+    public int outer_max;
+}
+
+/// <summary>Timer-sync record of Tomsek.</summary>
+public sealed class TKData
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+    public int inner_min;
+    public int inner_max;
+    public int outer_min;
+    public int outer_max;
+}
+
+/// <summary>Timer-sync record of Pavrel.</summary>
+public sealed class PVData
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+    public int inner_min;
+    public int inner_max;
+    public int outer_min;
+    public int outer_max;
+}
+
+/// <summary>Timer-sync record of the Mendor stub (only running_timer is read).</summary>
+public sealed class MendorTimerData
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Drevin timer-sync record; kept for the wire vocabulary.</summary>
+public sealed class DRVData
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Tomsek result.</summary>
+public sealed class resultClass
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Pavrel result; also what the Drevin board reads its results into.</summary>
+public sealed class PVresultClass
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Roulette Timer result ("roulette_timer_result").</summary>
+public sealed class RTresultClass
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> winning_history;
+    public int running_timer;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Drevin result: its strip is "history", and it has no running_timer.</summary>
+public sealed class DRVresultClass
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public string msg;
+    public List<int> history;
+    public double total_money;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Drevin history reply.</summary>
+public sealed class DRVHistoryDetails
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public double total_money;
+    public List<int> history;
+    public string msg;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Tomsek history record; kept for the wire vocabulary.</summary>
+public sealed class HistoryDetails
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public double total_money;
+    public List<int> history;
+    public string msg;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Pavrel history record; kept for the wire vocabulary.</summary>
+public sealed class PVHistoryDetails
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public double total_money;
+    public List<int> history;
+    public string msg;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Roulette Timer history record; kept for the wire vocabulary.</summary>
+public sealed class RTHistoryDetails
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public double total_money;
+    public List<int> history;
+    public string msg;
+    public string hand_id;
+    public int bonus_amount;
+}
+
+/// <summary>Tomsek replay slip (no code users).</summary>
+public sealed class ReplayBetClass
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int[] neighbour_bet_no;
+    public int tires;
+    public int orphelins;
+    public int voisins;
+    public int zerospiel;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+    public string soft;
+}
+
+/// <summary>Pavrel replay slip (no code users).</summary>
+public sealed class PVReplayBetClass
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int[] neighbour_bet_no;
+    public int tires;
+    public int orphelins;
+    public int voisins;
+    public int zerospiel;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+    public string soft;
+}
+
+/// <summary>Roulette Timer replay slip (no code users).</summary>
+public sealed class RTReplayBetClass
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+}
+
+/// <summary>Drevin replay slip (no code users).</summary>
+public sealed class DRVReplayBetClass
+{
+    public int[] bet_no;
+    public List<string> group_bet;
+    public int c1_bet;
+    public int c2_bet;
+    public int c3_bet;
+    public int black_bet;
+    public int red_bet;
+    public int odd_bet;
+    public int even_bet;
+    public int bet_1_18;
+    public int bet_19_36;
+    public int first_12;
+    public int second_12;
+    public int third_12;
+    public int total_bet;
+}
+
+/// <summary>The reconnect request the watchdogs send; a fresh one per send.</summary>
+public sealed class ReconnectGame
+{
+    public string msg = "Reconnect_to_game";
+    public string user_name;
+    public string game_type;
+    public string session_key;
+}
+
+// data-asset holders: one record each, no behaviour
+public sealed class BetData { public BetClass betDetails; }
+
+public sealed class PVBetData { public PVBetClass betDetails; }
+
+public sealed class RTBetData { public RTBetClass betDetails; }
+
+public sealed class DRVBetData { public DRVBetClass betDetails; }
+
+public sealed class ReplayDataSO { public ReplayBetClass betDetails; }
+
+public sealed class PVReplayDataSO { public PVReplayBetClass betDetails; }
+
+public sealed class RTReplayDataSO { public RTReplayBetClass betDetails; }
+
+public sealed class DRVReplayDataSO { public DRVReplayBetClass betDetails; }
+
+public sealed class ResultData { public resultClass resultDetails; }
+
+public sealed class PVResultData { public PVresultClass resultDetails; }
+
+public sealed class RTResultData { public RTresultClass resultDetails; }
+
+public sealed class DRVResultData { public DRVresultClass resultDetails; }
