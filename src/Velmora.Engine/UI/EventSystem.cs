@@ -158,8 +158,10 @@ public static class EventSystem
             return false;
         }
 
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is T && c.IsActiveAndEnabled && Wants<T>(c))
             {
                 return true;

@@ -62,8 +62,10 @@ public static class LayoutUtility
 
     internal static bool Ignores(RectTransform rt)
     {
-        foreach (var c in rt.GameObject.Components)
+        var comps = rt.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is LayoutElement { Enabled: true, IgnoreLayout: true })
             {
                 return true;
@@ -77,8 +79,10 @@ public static class LayoutUtility
     {
         var fromElement = -1f;
         var fromOthers = -1f;
-        foreach (var c in rt.GameObject.Components)
+        var comps = rt.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.Enabled || c.IsDestroyed)
             {
                 continue;
@@ -144,11 +148,17 @@ public abstract class LayoutGroup : Component, ILayoutElement
     /// <summary>Forces a new layout at the next drawing or raycast.</summary>
     public void MarkDirty() => signature = 0;
 
+    private readonly List<RectTransform> childBuffer = [];
+
+    /// <summary>The children that take part, in order. The list is reused: read it before asking again.</summary>
     internal List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var t in Transform.Children)
+        var list = childBuffer;
+        list.Clear();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var t = children[i];
             if (t is RectTransform rt && t.GameObject.ActiveSelf && !t.GameObject.IsDestroyed && !LayoutUtility.Ignores(rt))
             {
                 list.Add(rt);
@@ -287,13 +297,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract bool IsVertical { get; }
 
-    public override float MinWidth => Total(0, 0);
+    public override float MinWidth => Total(0, 0, LayoutChildren());
 
-    public override float PreferredWidth => Total(0, 1);
+    public override float PreferredWidth => Total(0, 1, LayoutChildren());
 
-    public override float MinHeight => Total(1, 0);
+    public override float MinHeight => Total(1, 0, LayoutChildren());
 
-    public override float PreferredHeight => Total(1, 1);
+    public override float PreferredHeight => Total(1, 1, LayoutChildren());
 
     protected override void AddSettings(ref HashCode h)
     {
@@ -333,9 +343,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return (min, pref, flex);
     }
 
-    private float Total(int axis, int kind)
+    private float Total(int axis, int kind, List<RectTransform> children)
     {
-        var children = LayoutChildren();
         var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         var main = (axis == 1) == IsVertical;
         var total = 0f;
@@ -381,8 +390,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             return;
         }
 
-        var totalMin = Total(axis, 0);
-        var totalPref = Total(axis, 1);
+        var totalMin = Total(axis, 0, children);
+        var totalPref = Total(axis, 1, children);
         var totalFlex = 0f;
         foreach (var c in children)
         {

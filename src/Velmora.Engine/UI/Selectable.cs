@@ -85,8 +85,10 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is CanvasGroup { Enabled: true, Interactable: false })
                 {
                     return false;
