@@ -12,7 +12,12 @@ public static class BootScene
 {
     public const string Name = "Boot";
 
+    /// <summary>The same scene under a name of its own, still there once the client owns "Boot" (the window tests use it).</summary>
+    public const string DemoName = "HostDemo";
+
     public static void Register() => SceneManager.Register(Name, Build);
+
+    public static void RegisterDemo() => SceneManager.Register(DemoName, Build);
 
     private static void Build(Scene scene)
     {

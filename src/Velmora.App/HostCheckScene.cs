@@ -11,7 +11,14 @@ public static class HostCheckScene
 {
     public const string Name = "HostCheck";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        if (!SceneManager.IsRegistered(BootScene.DemoName))
+        {
+            BootScene.RegisterDemo();
+        }
+    }
 
     private static void Build(Scene scene)
     {

@@ -32,7 +32,7 @@ public sealed class WindowTests : IDisposable
         var withText = Path.Combine(dir, "with-text.png");
         var noText = Path.Combine(dir, "no-text.png");
 
-        var run = await RunApp($"--Screenshot={withText}", "--ExitAfterFrames=30", "--BenchFrames=15", "--BenchWarmupFrames=5", $"--Width={width}", $"--Height={height}");
+        var run = await RunApp("--Scene=HostDemo", $"--Screenshot={withText}", "--ExitAfterFrames=30", "--BenchFrames=15", "--BenchWarmupFrames=5", $"--Width={width}", $"--Height={height}");
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains("Bench: 15 frames", run.StdOut, StringComparison.Ordinal);
         var shot = Load(withText);
@@ -42,7 +42,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(DistinctColours(shot) >= 24, $"only {DistinctColours(shot)} colours");
 
         // the same frame without text must differ in a glyph-like way: many pixels, spread out, not one block
-        var bare = await RunApp($"--Screenshot={noText}", "--ExitAfterFrames=30", "--DrawText=false", $"--Width={width}", $"--Height={height}");
+        var bare = await RunApp("--Scene=HostDemo", $"--Screenshot={noText}", "--ExitAfterFrames=30", "--DrawText=false", $"--Width={width}", $"--Height={height}");
         Assert.True(bare.ExitCode == 0, bare.Describe());
         var without = Load(noText);
         var (changed, box) = Difference(shot, without);
@@ -96,7 +96,7 @@ public sealed class WindowTests : IDisposable
         SkipWithoutDisplay();
         Skip.If(Which("xdotool") is null, "xdotool is not installed");
         var title = $"Velmora input {Environment.ProcessId}";
-        var app = RunApp($"--Title={title}", "--ExitAfterFrames=300");
+        var app = RunApp("--Scene=HostDemo", $"--Title={title}", "--ExitAfterFrames=300");
 
         // wait for the window, then click the button three times (each press and release well inside one frame)
         var search = await Tool("xdotool", "search", "--sync", "--name", title);
