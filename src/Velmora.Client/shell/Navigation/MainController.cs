@@ -16,7 +16,7 @@ public interface ISceneBundleLoader
 /// Navigation between the screen scenes on top of the boot scene. Persistent: the first instance
 /// stays, later copies destroy themselves.
 /// </summary>
-public sealed class MainController : Component
+public sealed partial class MainController : Component
 {
     private static MainController? instance;
     private readonly Dictionary<string, SceneOperation> pendingLoads = new(StringComparer.Ordinal);
@@ -32,6 +32,7 @@ public sealed class MainController : Component
         {
             instance = null;
             BundleLoader = null;
+            ResetBundleStatics();
         };
     }
 
@@ -97,6 +98,7 @@ public sealed class MainController : Component
 
     protected override void Awake()
     {
+        SetUpBundleSide();
         if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this))
         {
             EngineObject.Destroy(GameObject);
