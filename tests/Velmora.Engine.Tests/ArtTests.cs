@@ -66,6 +66,20 @@ public sealed class PainterTests
     }
 
     [Fact]
+    public void Bleeding_gives_clear_pixels_beside_a_shape_its_colour_but_no_alpha()
+    {
+        var t = new Texture2D("t", 16, 16);
+        new Painter(t).FillRoundedRect(new Rect(4, 4, 8, 8), 0, new Color(1, 0, 0, 1));
+        Painter.BleedEdges(t);
+
+        // filtering between the edge and its clear neighbour then stays red instead of going dark
+        Assert.Equal(0x000000FFu, t.GetPixel(3, 8));
+        Assert.Equal(0x000000FFu, t.GetPixel(2, 8));
+        Assert.Equal(0u, t.GetPixel(0, 8));
+        Assert.Equal(0xFF0000FFu, t.GetPixel(8, 8));
+    }
+
+    [Fact]
     public void Shapes_clip_to_the_texture_and_polygons_fill_either_winding()
     {
         var t = new Texture2D("t", 16, 16);
@@ -231,6 +245,20 @@ public sealed class ArtCatalogueTests
 
         Assert.True(opaque > r.Width * r.Height * 0.02f, $"{name} is nearly empty");
         Assert.True(colours.Count > 8, $"{name} is flat");
+    }
+
+    [Fact]
+    public void Painting_the_catalogue_from_two_threads_at_once_gives_one_sprite_per_name()
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentBag<Sprite>();
+        Parallel.Invoke(
+            () => { foreach (var s in Art.Catalogue()) seen.Add(s); },
+            () => { foreach (var s in Art.Catalogue().Reverse()) seen.Add(s); });
+
+        var names = seen.GroupBy(s => s.Name + "@" + s.Region).ToList();
+        Assert.All(names, g => Assert.Single(g.Distinct()));
+        Assert.Equal(Art.Catalogue().Count(), Art.PaintAll());
+        Assert.All(Art.Atlas.Pages, p => Assert.Equal(2048, p.Width));
     }
 
     [Fact]

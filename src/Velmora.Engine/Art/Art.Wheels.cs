@@ -28,6 +28,7 @@ public static partial class Art
         ArgumentOutOfRangeException.ThrowIfLessThan(pocketOrder.Length, 2);
         var t = new Texture2D("roulette-wheel", size, size);
         PaintRoulette(new Painter(t), pocketOrder, pocketColour);
+        Painter.BleedEdges(t);
         return new Sprite(t, "roulette-wheel");
     }
 

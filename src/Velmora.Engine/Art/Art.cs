@@ -102,6 +102,70 @@ public static partial class Art
     /// <summary>A label colour that reads on the chip's centre.</summary>
     public static Color ChipLabelColour(int value) => value == 1000 ? Shade.Hex("#3A2600") : Color.White;
 
+    /// <summary>
+    /// Paints the whole catalogue now (about half a second) instead of sprite by sprite on first use;
+    /// safe to call from a worker thread while a loading screen runs. Returns the number of sprites.
+    /// </summary>
+    public static int PaintAll()
+    {
+        var n = 0;
+        foreach (var s in Catalogue())
+        {
+            n += s.Width > 0 ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    /// <summary>Every sprite of the catalogue, painting any not painted yet.</summary>
+    public static IEnumerable<Sprite> Catalogue()
+    {
+        yield return Panel;
+        yield return PanelLight;
+        foreach (var style in Enum.GetValues<ButtonStyle>())
+        {
+            yield return Button(style);
+        }
+
+        yield return Banner;
+        yield return Field;
+        yield return Tab;
+        yield return TabSelected;
+        yield return Circle;
+        yield return Ring;
+        yield return RoundedRect;
+        yield return Glow;
+        yield return Marker;
+        yield return Felt;
+        yield return Background;
+        foreach (var v in ChipValues)
+        {
+            yield return Chip(v);
+        }
+
+        yield return Chip(0);
+        yield return ChipHighlight;
+        yield return CardBlank;
+        yield return CardBack;
+        foreach (var suit in Enum.GetValues<Suit>())
+        {
+            yield return Suit(suit);
+        }
+
+        yield return EuropeanWheel;
+        yield return TenWheel;
+        yield return Ball;
+        yield return Pointer;
+        for (var i = 0; i < SlotSymbolCount; i++)
+        {
+            yield return SlotSymbol(i);
+        }
+
+        yield return ReelFrame;
+        yield return Rocket;
+        yield return Burst;
+    }
+
     private static Sprite Get(string name, int w, int h, Action<Painter> paint, Border border = default)
     {
         lock (Gate)
@@ -125,6 +189,8 @@ public static partial class Art
             {
                 var t = new Texture2D(name, w, h);
                 paint(new Painter(t));
+                Painter.BleedEdges(t);
+                t.MarkChanged();
                 s = new Sprite(t, name);
                 Named[name] = s;
             }

@@ -28,6 +28,7 @@ public sealed class Atlas(string name, int pageSize = 2048)
     {
         var image = new Texture2D(spriteName, width, height);
         paint(new Painter(image));
+        Painter.BleedEdges(image);
         return Add(spriteName, image, border);
     }
 

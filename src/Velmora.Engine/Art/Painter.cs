@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine.Art;
 
@@ -134,7 +135,73 @@ public sealed class Painter(Texture2D target)
         px = Over(px, c, coverage);
     }
 
+    /// <summary>
+    /// Gives fully transparent pixels next to painted ones the colour of their neighbours (alpha stays
+    /// 0). The host blends straight alpha and filters linearly, so without this a shape's edge would be
+    /// averaged with transparent black and show a dark fringe when scaled.
+    /// </summary>
+    public static void BleedEdges(Texture2D t, int passes = 2)
+    {
+        var w = t.Width;
+        var h = t.Height;
+        var px = t.Pixels;
+        var filled = new bool[px.Length];
+        for (var i = 0; i < px.Length; i++)
+        {
+            filled[i] = px[i] >> 24 != 0;
+        }
+
+        var next = new List<(int Index, uint Colour)>();
+        for (var pass = 0; pass < passes; pass++)
+        {
+            next.Clear();
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var i = (y * w) + x;
+                    if (filled[i])
+                    {
+                        continue;
+                    }
+
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        for (var dx = -1; dx <= 1; dx++)
+                        {
+                            var xx = x + dx;
+                            var yy = y + dy;
+                            if ((uint)xx >= (uint)w || (uint)yy >= (uint)h || !filled[(yy * w) + xx])
+                            {
+                                continue;
+                            }
+
+                            var c = px[(yy * w) + xx];
+                            r += (int)(c & 0xFF);
+                            g += (int)((c >> 8) & 0xFF);
+                            b += (int)((c >> 16) & 0xFF);
+                            n++;
+                        }
+                    }
+
+                    if (n > 0)
+                    {
+                        next.Add((i, (uint)(r / n) | ((uint)(g / n) << 8) | ((uint)(b / n) << 16)));
+                    }
+                }
+            }
+
+            foreach (var (i, c) in next)
+            {
+                px[i] = c;
+                filled[i] = true;
+            }
+        }
+    }
+
     /// <summary>Straight-alpha "over": the source colour at <paramref name="coverage"/> onto the destination.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Over(uint dst, Color src, float coverage)
     {
         var sa = Math.Clamp(src.A * coverage, 0f, 1f);
@@ -172,8 +239,16 @@ public sealed class Painter(Texture2D target)
         var y0 = Math.Max(0, (int)MathF.Floor(bounds.Y - grow));
         var x1 = Math.Min(Width, (int)MathF.Ceiling(bounds.XMax + grow));
         var y1 = Math.Min(Height, (int)MathF.Ceiling(bounds.YMax + grow));
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+
         var pixels = Target.Pixels;
-        for (var y = y0; y < y1; y++)
+        var width = Width;
+        // painting runs once at start-up, before tiered compilation would get round to these loops
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Row(int y)
         {
             for (var x = x0; x < x1; x++)
             {
@@ -184,11 +259,26 @@ public sealed class Painter(Texture2D target)
                     continue;
                 }
 
-                ref var px = ref pixels[(y * Width) + x];
+                ref var px = ref pixels[(y * width) + x];
                 px = Over(px, paint.At(p), c);
             }
         }
+
+        // big areas (wheels, backdrops) split by rows: every row writes only its own pixels
+        if ((long)(x1 - x0) * (y1 - y0) >= ParallelArea)
+        {
+            Parallel.For(y0, y1, Row);
+        }
+        else
+        {
+            for (var y = y0; y < y1; y++)
+            {
+                Row(y);
+            }
+        }
     }
+
+    private const int ParallelArea = 128 * 128;
 }
 
 /// <summary>Distance fields of the shapes the art is made of (pixel units, y down).</summary>

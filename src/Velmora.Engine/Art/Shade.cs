@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine.Art;
 
@@ -14,6 +15,7 @@ public static class Shade
     public static Color Alpha(Color c, float a) => c with { A = a };
 
     /// <summary>Value noise in 0..1, smooth between integer lattice points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Noise(float x, float y)
     {
         var ix = (int)MathF.Floor(x);
@@ -30,6 +32,7 @@ public static class Shade
     }
 
     /// <summary>Four octaves of <see cref="Noise"/>, still in 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float x, float y)
     {
         var sum = 0f;
@@ -45,6 +48,7 @@ public static class Shade
         return sum / 0.9375f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y)
     {
         unchecked
