@@ -155,8 +155,9 @@ public class Text : Graphic, ILayoutElement
     private LayoutKey Key(Rect r) =>
         new(content, FontSize, Bold, RichText, Wrap, BestFit, MinSize, MaxSize, LineSpacing, Alignment, r.X, r.Y, r.Width, r.Height, TextMetrics.Measurer);
 
+    // most labels are plain numbers: no markup, no parser
     private List<TextRun> SourceRuns() =>
-        RichText ? RichTextParser.Parse(content, FontSize, Bold) : [new TextRun(content, FontSize, null, Bold)];
+        RichText && content.Contains('<', StringComparison.Ordinal) ? RichTextParser.Parse(content, FontSize, Bold) : [new TextRun(content, FontSize, null, Bold)];
 
     private TextLayout Build(LayoutKey key)
     {
