@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Engine.Tests;
 
-public sealed class EasingTests
+public sealed class TweenEasingTests
 {
     public static TheoryData<Ease> AllEases()
     {
@@ -493,7 +493,7 @@ public sealed class TweenTests : EngineTest
 }
 
 [Collection("engine")]
-public sealed class SequenceTests : EngineTest
+public sealed class TweenSequenceTests : EngineTest
 {
     [Fact]
     public void Append_join_insert_interval_and_callbacks_run_in_timeline_order()
