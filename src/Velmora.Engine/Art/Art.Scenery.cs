@@ -26,7 +26,7 @@ public static partial class Art
             var t = Vector2.Distance(q, c) / 362f;
             var baseC = Color.Lerp(centre, edge, t * t * 1.1f);
 
-            // fine fibres plus a slower cloudiness; tiles because the lattice wraps at 512
+            // fine fibres plus a slower cloudiness
             var fibre = Shade.Noise(q.X * 0.9f, q.Y * 0.9f) - 0.5f;
             var cloud = Shade.Fractal(q.X / 64f, q.Y / 64f) - 0.5f;
             var k = (fibre * 0.07f) + (cloud * 0.08f);
