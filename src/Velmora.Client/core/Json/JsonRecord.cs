@@ -131,11 +131,12 @@ public static class JsonRecord
 
             try
             {
+                // each branch boxed on its own: a shared conditional type would turn ints into decimals
                 result = type == typeof(double) ? d
-                    : type == typeof(float) ? (float)d
-                    : type == typeof(decimal) ? (decimal)d
-                    : type == typeof(int) ? checked((int)Math.Round(d))
-                    : checked((long)Math.Round(d));
+                    : type == typeof(float) ? (object)(float)d
+                    : type == typeof(decimal) ? (object)(decimal)d
+                    : type == typeof(int) ? (object)checked((int)Math.Round(d))
+                    : (object)checked((long)Math.Round(d));
                 return true;
             }
             catch (OverflowException)

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Velmora.Client.Games.Roulette;
+using Velmora.Engine;
+
+namespace Velmora.Client.Tests.Roulette;
+
+/// <summary>What a board showed, in order.</summary>
+internal sealed class RecordingView : IRouletteBoardView
+{
+    public List<string> Events { get; } = [];
+
+    public List<BoardNotice> Notices { get; } = [];
+
+    public int LastMinimum { get; private set; }
+
+    public int Sounds(BoardSound s) => Events.Count(e => e == "sound " + s);
+
+    public void Notice(BoardNotice notice, int minimum)
+    {
+        Notices.Add(notice);
+        LastMinimum = minimum;
+        Events.Add("notice " + notice);
+    }
+
+    public void Sound(BoardSound sound) => Events.Add("sound " + sound);
+
+    public void NumberChanged(int number, int amount) => Events.Add($"number {number}={amount}");
+
+    public void OutsideChanged(int index, int amount) => Events.Add($"outside {RouletteSlipNames.Outside[index]}={amount}");
+
+    public void GroupChanged(string name, int amount) => Events.Add($"group {name}={amount}");
+
+    public void TotalsChanged(int stake, double balance) => Events.Add($"totals {stake} {balance}");
+
+    public void BoardReset() => Events.Add("reset");
+
+    public void Clear()
+    {
+        Events.Clear();
+        Notices.Clear();
+    }
+}
+
+/// <summary>A Roulette Timer board model with its own limits, open for betting.</summary>
+internal sealed class BoardFixture
+{
+    public BoardFixture(int innerMin, int innerMax, int outerMin = 10, int outerMax = 5000, double balance = 100_000)
+    {
+        Limits.Set(innerMin, innerMax, outerMin, outerMax);
+        Board = new RouletteBoard(RouletteBoardRules.RouletteTimer, Limits, () => new RTBetClass { bet_no = new int[37], group_bet = [] }, () => Open, View)
+        {
+            Balance = balance,
+        };
+    }
+
+    public RouletteLimits Limits { get; } = new();
+
+    public RecordingView View { get; } = new();
+
+    public RouletteBoard Board { get; }
+
+    public bool Open { get; set; } = true;
+
+    public BoardFixture Chip(int value)
+    {
+        Board.CurrentChip = value;
+        return this;
+    }
+
+    public BoardFixture Number(int n, int chip)
+    {
+        Board.CurrentChip = chip;
+        Board.PlaceNumber(n);
+        return this;
+    }
+
+    public BoardFixture Group(string name, int chip)
+    {
+        Board.CurrentChip = chip;
+        Board.PlaceGroup(name);
+        return this;
+    }
+
+    public BoardFixture Outside(string name, int chip)
+    {
+        Board.CurrentChip = chip;
+        Board.PlaceOutside(name);
+        return this;
+    }
+}
+
+/// <summary>A clean engine world with a boot scene; the client's statics reset with it.</summary>
+public abstract class RouletteWorldTest : IDisposable
+{
+    protected RouletteWorldTest()
+    {
+        World.Reset();
+        Globe.Reset();
+        World.RethrowExceptions = true;
+        LogSink = new MemoryLogSink();
+        Log.ClearSinks();
+        Log.AddSink(LogSink);
+        SceneManager.Register("Boot", _ => { });
+        Boot = SceneManager.LoadImmediate("Boot");
+    }
+
+    protected MemoryLogSink LogSink { get; }
+
+    protected Scene Boot { get; }
+
+    protected static EventDispatcher Bus => EventDispatcher.Instance;
+
+    /// <summary>The requests written to the server so far (the sender logs every one).</summary>
+    protected IReadOnlyList<string> Sent() =>
+        LogSink.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
+            .Select(l => l["Send to Server :".Length..])
+            .ToList();
+
+    protected static void StepUntil(Func<bool> condition, string what, float frame = 1f / 60f)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                throw new TimeoutException("timed out waiting for " + what);
+            }
+
+            World.Step(frame);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        World.Reset();
+        Globe.Reset();
+        Log.ClearSinks();
+        GC.SuppressFinalize(this);
+    }
+}
