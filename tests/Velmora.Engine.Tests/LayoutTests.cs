@@ -339,6 +339,30 @@ public sealed class UiScrollTests : EngineTest
     }
 
     [Fact]
+    public void Scrollbar_follows_the_content_and_moves_it_when_pressed()
+    {
+        var root = scroll.Transform.Parent!;
+        var bar = Build.ImageBox("bar", root, new Vector2(150, 0), new Vector2(20, 200)).AddComponent<Scrollbar>();
+        var handle = GameObject.CreateUI("handle", bar.Transform).RectTransform!;
+        handle.GameObject.AddComponent<Image>();
+        bar.Handle = handle;
+        scroll.VerticalScrollbar = bar;
+
+        Feed.Frame();
+        Assert.Equal((1f / 3, 1f), (bar.Size, bar.Value), (a, b) => MathF.Abs(a.Item1 - b.Item1) < 0.001f && a.Item2 == b.Item2);
+        Assert.Equal(200f / 3, handle.Height, 3);
+        Assert.Equal(100 - (100f / 3), handle.Position.Y, 3);
+
+        Feed.Click(new Vector2(150, -95));
+        Assert.Equal(0, bar.Value);
+        Assert.Equal(400, content.AnchoredPosition.Y, 3);
+
+        Feed.Scroll(Vector2.Zero, 2);
+        Feed.Frame();
+        Assert.Equal(1 - (340f / 400), bar.Value, 3);
+    }
+
+    [Fact]
     public void Rows_outside_the_view_are_not_hit()
     {
         var below = Build.ImageBox("below", content, new Vector2(0, 0), new Vector2(200, 50));

@@ -13,6 +13,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private Vector2 contentStart;
     private bool dragging;
     private Vector2 lastNormalized = new(float.NaN, float.NaN);
+    private Scrollbar? verticalBar;
+    private Scrollbar? horizontalBar;
 
     public RectTransform? Content { get; set; }
 
@@ -30,6 +32,29 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
     public bool IsDragging => dragging;
+
+    /// <summary>Shows and sets the vertical position; its handle is sized to the visible share.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => verticalBar;
+        set
+        {
+            verticalBar?.OnValueChanged.RemoveListener(OnVerticalBar);
+            verticalBar = value;
+            verticalBar?.OnValueChanged.AddListener(OnVerticalBar);
+        }
+    }
+
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => horizontalBar;
+        set
+        {
+            horizontalBar?.OnValueChanged.RemoveListener(OnHorizontalBar);
+            horizontalBar = value;
+            horizontalBar?.OnValueChanged.AddListener(OnHorizontalBar);
+        }
+    }
 
     /// <summary>0 = left or bottom edge of the content in view, 1 = right or top edge.</summary>
     public Vector2 NormalizedPosition
@@ -160,6 +185,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         LayoutSystem.Apply();
         Clamp();
+        UpdateBars();
         var n = NormalizedPosition;
         if (n != lastNormalized)
         {
@@ -173,6 +199,32 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     protected internal override void OnDisable() => dragging = false;
+
+    private void OnVerticalBar(float v) => VerticalNormalizedPosition = v;
+
+    private void OnHorizontalBar(float v) => HorizontalNormalizedPosition = v;
+
+    private void UpdateBars()
+    {
+        if (Content is null || View is not { } view)
+        {
+            return;
+        }
+
+        var v = view.Rect;
+        var c = ContentBounds();
+        if (verticalBar is { } vb && EngineObject.IsAlive(vb))
+        {
+            vb.Size = c.Height > 0 ? v.Height / c.Height : 1;
+            vb.SetValueWithoutNotify(VerticalNormalizedPosition);
+        }
+
+        if (horizontalBar is { } hb && EngineObject.IsAlive(hb))
+        {
+            hb.Size = c.Width > 0 ? v.Width / c.Width : 1;
+            hb.SetValueWithoutNotify(HorizontalNormalizedPosition);
+        }
+    }
 
     private Vector2 Mask(Vector2 v) => new(Horizontal ? v.X : 0, Vertical ? v.Y : 0);
 
