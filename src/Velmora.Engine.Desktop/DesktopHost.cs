@@ -37,6 +37,8 @@ public sealed class DesktopHost : Game
     private double updateMs;
     private double buildMs;
     private double drawMs;
+    private long updateAllocated;
+    private long drawAllocated;
     private bool benchReported;
 
     public DesktopHost(AppSettings settings, Action? boot = null)
@@ -121,7 +123,9 @@ public sealed class DesktopHost : Game
 
         // a debugger pause or a dragged window must not fast-forward timers
         var dt = Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         World.Step((float)dt);
+        updateAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         updateMs = clock.Elapsed.TotalMilliseconds;
         base.Update(gameTime);
     }
@@ -129,11 +133,13 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         clock.Restart();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         GraphicsDevice.Clear(XnaColor.Black);
         Renderer.Build(list);
         buildMs = clock.Elapsed.TotalMilliseconds;
         DrawItems();
         drawMs = clock.Elapsed.TotalMilliseconds;
+        drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         FramesDrawn++;
 
         var shotFrame = settings.ScreenshotAfterFrames > 0 ? settings.ScreenshotAfterFrames : settings.ExitAfterFrames > 0 ? settings.ExitAfterFrames : 30;
@@ -159,7 +165,7 @@ public sealed class DesktopHost : Game
         var presentMs = clock.Elapsed.TotalMilliseconds;
         if (settings.BenchFrames > 0 && !benchReported && FramesDrawn > settings.BenchWarmupFrames)
         {
-            Stats.Add(updateMs, buildMs, drawMs, presentMs);
+            Stats.Add(updateMs, buildMs, drawMs, presentMs, updateAllocated, drawAllocated);
             if (Stats.Count >= settings.BenchFrames)
             {
                 benchReported = true;

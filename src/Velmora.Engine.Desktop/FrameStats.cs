@@ -11,6 +11,8 @@ public sealed class FrameStats
     private readonly List<double> present = [];
     private readonly List<double> total = [];
 
+    private long updateBytes;
+    private long drawBytes;
     private long allocatedAtStart = -1;
     private long allocatedAtEnd;
     private int gen0AtStart;
@@ -23,6 +25,12 @@ public sealed class FrameStats
 
     public int Gen0Collections => gen0AtEnd - gen0AtStart;
 
+    /// <summary>Of <see cref="AllocatedPerFrame"/>, what the world step allocated.</summary>
+    public double UpdateAllocatedPerFrame => Count == 0 ? 0 : updateBytes / (double)Count;
+
+    /// <summary>Of <see cref="AllocatedPerFrame"/>, what building and submitting the draw list allocated.</summary>
+    public double DrawAllocatedPerFrame => Count == 0 ? 0 : drawBytes / (double)Count;
+
     /// <summary>Marks the start of the measured frames (allocation and collection counts).</summary>
     public void Begin()
     {
@@ -30,8 +38,10 @@ public sealed class FrameStats
         gen0AtStart = GC.CollectionCount(0);
     }
 
-    public void Add(double updateMs, double buildMs, double drawMs, double presentMs)
+    public void Add(double updateMs, double buildMs, double drawMs, double presentMs, long updateAllocated = 0, long drawAllocated = 0)
     {
+        updateBytes += updateAllocated;
+        drawBytes += drawAllocated;
         if (allocatedAtStart < 0)
         {
             Begin();
@@ -75,6 +85,6 @@ public sealed class FrameStats
     public string Report(int items)
     {
         static string F((double Mean, double P95) s) => string.Create(CultureInfo.InvariantCulture, $"mean {s.Mean:0.00} p95 {s.P95:0.00}");
-        return string.Create(CultureInfo.InvariantCulture, $"Bench: {Count} frames, {items} draw items; update {F(Update)} ms; build {F(Build)} ms; draw {F(Draw)} ms; present {F(Present)} ms; frame {F(Total)} ms; {AllocatedPerFrame / 1024:0.0} KB allocated a frame, {Gen0Collections} gen0 GCs");
+        return string.Create(CultureInfo.InvariantCulture, $"Bench: {Count} frames, {items} draw items; update {F(Update)} ms; build {F(Build)} ms; draw {F(Draw)} ms; present {F(Present)} ms; frame {F(Total)} ms; {AllocatedPerFrame / 1024:0.0} KB allocated a frame (update {UpdateAllocatedPerFrame / 1024:0.0}, draw {DrawAllocatedPerFrame / 1024:0.0}), {Gen0Collections} gen0 GCs");
     }
 }
