@@ -6,6 +6,11 @@ using Velmora.Engine.Art;
 
 // Frame cost of the largest bet board: a 40 x 30 grid of buttons with labels, the pointer sweeping
 // over it so hover tests run every frame. Update and draw-list build are timed apart.
+if (args.Length > 0 && args[0] == "--net")
+{
+    return NetBench.Run(args[1..]);
+}
+
 var options = BenchOptions.Parse(args);
 var inv = CultureInfo.InvariantCulture;
 
