@@ -54,8 +54,23 @@ public static partial class Art
             // faint diagonal sheen lines and a vignette
             var sheen = MathF.Max(0, MathF.Sin((q.X + q.Y) * 0.02f)) * 0.025f;
             var v = Vector2.Distance(q, new Vector2(480, 270)) / 550f;
-            return Shade.Darken(Shade.Lighten(col, sheen), v * v * 0.5f);
+            col = Shade.Darken(Shade.Lighten(col, sheen), v * v * 0.5f);
+
+            // a little dither so the dark gradient does not band when stretched
+            var d = (Shade.Hash((int)q.X, (int)q.Y) - 0.5f) * 1.5f / 255f;
+            return new Color(col.R + d, col.G + d, col.B + d, 1f);
         }));
+
+        // soft out-of-focus lights
+        for (var i = 0; i < 16; i++)
+        {
+            var at = new Vector2(Shade.Hash(i, 3) * 960f, Shade.Hash(i, 7) * 540f);
+            var r = 14f + (Shade.Hash(i, 11) * 40f);
+            var tint = Color.Lerp(Shade.Hex("#B48CFF"), Shade.Hex("#7CC4FF"), Shade.Hash(i, 13));
+            var a = 0.04f + (Shade.Hash(i, 17) * 0.06f);
+            p.Fill(Sdf.Circle(at, r), Sdf.CircleBounds(at, r), Paint.Radial(at, r * 1.2f, tint with { A = a }, tint with { A = a * 0.4f }));
+        }
+
         p.Target.MarkChanged();
     }
 
