@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Velmora.App;
+using Velmora.Client;
 using Velmora.Engine;
 using Velmora.Engine.Desktop;
 
@@ -95,13 +95,7 @@ finally
 
 static void Boot(IConfiguration config)
 {
-    // the client registers its scenes when it is there; until then the stand-in boot scene shows
-    var clientBoot = Type.GetType("Velmora.Client.ClientBoot, Velmora.Client", throwOnError: false)
-        ?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(IConfiguration)]);
-    if (clientBoot is not null)
-    {
-        clientBoot.Invoke(null, [config]);
-    }
+    ClientStart.Register(config);
 
     if (!SceneManager.IsRegistered(BootScene.Name))
     {
@@ -118,7 +112,7 @@ static void Boot(IConfiguration config)
         HostCheckScene.Register();
     }
 
-    var first = string.IsNullOrWhiteSpace(config["Scene"]) ? BootScene.Name : config["Scene"]!;
+    var first = string.IsNullOrWhiteSpace(config["Scene"]) ? ClientApp.BootScene : config["Scene"]!;
     if (!SceneManager.IsRegistered(first))
     {
         Log.Warning($"Scene {first} is not registered; loading {BootScene.Name}");

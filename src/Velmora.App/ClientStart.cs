@@ -1,0 +1,38 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Velmora.Client;
+using Velmora.Engine;
+using Velmora.Sim;
+
+namespace Velmora.App;
+
+/// <summary>
+/// Starts the client. Without a configured server ("SocketIp") the local server runs inside the
+/// process on free loopback ports and the client is pointed at it.
+/// </summary>
+internal static class ClientStart
+{
+    private static SimServer? embedded;
+
+    public static void Register(IConfiguration config)
+    {
+        var settings = ClientSettings.FromConfiguration(config);
+        var external = !string.IsNullOrWhiteSpace(config[nameof(ClientSettings.SocketIp)])
+            || string.Equals(config["EmbeddedServer"], "false", StringComparison.OrdinalIgnoreCase);
+        if (!external)
+        {
+            var sim = new SimSettings { GamePort = 0, HttpPort = 0, HistoryPort = 0, RoomPort = 0 };
+            embedded = SimServer.StartNew(sim, logSink: line => Log.Info("[server] " + line));
+            var web = "http://127.0.0.1:" + embedded.HttpPort.ToString(CultureInfo.InvariantCulture);
+            settings.SocketIp = "127.0.0.1";
+            settings.GamePort = embedded.GamePort;
+            settings.AnnouncementUrl = web + ClientSettings.AnnouncementPath;
+            settings.VersionFileUrl = web + ClientSettings.VersionFilePath;
+            settings.BundleConfigUrl = web + ClientSettings.BundleConfigPath;
+            Log.Info($"Local server on 127.0.0.1:{embedded.GamePort} (web {web}); the demo account is in the README");
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded?.Dispose();
+        }
+
+        ClientApp.Register(settings);
+    }
+}

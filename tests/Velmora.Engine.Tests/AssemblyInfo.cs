@@ -1,0 +1,2 @@
+// the engine and the client keep their state in statics: one test at a time
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
