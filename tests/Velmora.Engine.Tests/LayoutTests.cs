@@ -363,6 +363,29 @@ public sealed class UiScrollTests : EngineTest
     }
 
     [Fact]
+    public void List_built_by_a_layout_group_scrolls_to_its_fitted_length()
+    {
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.SizeDelta = new Vector2(0, 0);
+        var list = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        list.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 20; i++)
+        {
+            var row = GameObject.CreateUI("row" + i, content);
+            row.AddComponent<Image>();
+            row.AddComponent<LayoutElement>().PreferredHeight = 40;
+        }
+
+        Feed.Scroll(Vector2.Zero, -1000);
+
+        Assert.Equal((800f, 600f), (content.Height, content.AnchoredPosition.Y));
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        Assert.Same(content.GetChild(19).GameObject, EventSystem.Raycast(new Vector2(0, -80))!.GameObject);
+    }
+
+    [Fact]
     public void Rows_outside_the_view_are_not_hit()
     {
         var below = Build.ImageBox("below", content, new Vector2(0, 0), new Vector2(200, 50));
