@@ -85,6 +85,7 @@ public sealed class DesktopHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Screen.FullScreenChanged += ApplyFullScreen;
         Application.QuitRequested += Exit;
+        Exiting += OnExitingWindow;
         SyncScreen();
     }
 
@@ -458,6 +459,16 @@ public sealed class DesktopHost : Game
         {
             Input.Scroll((wheel - lastWheel) / 120f);
             lastWheel = wheel;
+        }
+    }
+
+    // closing the window is a quit too: whoever listens for quitting (logout, saving) hears of it
+    private void OnExitingWindow(object? sender, EventArgs e)
+    {
+        Application.QuitRequested -= Exit;
+        if (!Application.IsQuitting)
+        {
+            Application.Quit();
         }
     }
 
