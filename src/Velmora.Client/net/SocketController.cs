@@ -60,6 +60,12 @@ public sealed class SocketController : Component
     /// <summary>The current attempt is connecting or connected.</summary>
     public bool IsLinkAlive => current is { Ended: false, Closed: false };
 
+    /// <summary>
+    /// Screen scenes besides the known ones (the lobby adds the names of its scene records): a drop
+    /// unloads every loaded screen scene, not only the one named by <see cref="ActiveGame"/>.
+    /// </summary>
+    public static HashSet<string> ExtraScreenScenes { get; } = new(StringComparer.Ordinal) { "Drevin", "Mendor" };
+
     /// <summary>Starts a reader thread that connects and reads.</summary>
     public void ConnectToTcpServer()
     {
@@ -207,6 +213,15 @@ public sealed class SocketController : Component
                     MainController.Instance.UnloadSceneAsync(game);
                 }
 
+                // the Drevin and Mendor games never set the key, so their scene would stay behind the login
+                foreach (var scene in SceneManager.LoadedScenes.ToArray())
+                {
+                    if (scene.Name != game && scene.Name != SceneConstants.MAINMENU_SCENE && !scene.IsUnloading && IsScreenScene(scene.Name))
+                    {
+                        MainController.Instance.UnloadSceneAsync(scene.Name);
+                    }
+                }
+
                 MainController.Instance.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
             }
 
@@ -254,8 +269,13 @@ public sealed class SocketController : Component
         activeGame = SceneConstants.MAINMENU_SCENE;
         connectionNotice = "";
         ConnectionNoticeChanged = null;
+        ExtraScreenScenes.Clear();
+        ExtraScreenScenes.UnionWith(["Drevin", "Mendor"]);
         Interlocked.Exchange(ref connectAttempts, 0);
     }
+
+    private static bool IsScreenScene(string name) =>
+        SceneConstants.All.Contains(name) || GameSceneRegistry.Builders.ContainsKey(name) || ExtraScreenScenes.Contains(name);
 
     private static void SetNotice(string text)
     {

@@ -120,6 +120,22 @@ public class LinkTests : ClientTest
     }
 
     [Fact]
+    public void A_drop_while_a_game_that_leaves_the_key_at_lobby_is_in_front_clears_that_game_too()
+    {
+        SceneManager.Register("Drevin", s => GameObject.CreateIn(s, "Placeholder"));
+        var (_, peer) = Connect();
+        SceneManager.LoadScene(SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
+        StepUntil(() => SocketController.ActiveGame == SceneConstants.LOBBY_SCENE, "the lobby");
+        MainController.Instance.UnloadSceneAsync(SceneConstants.LOBBY_SCENE);
+        MainController.Instance.LoadScene("Drevin", LoadSceneMode.Additive);
+        StepUntil(() => SceneManager.IsLoaded("Drevin") && !SceneManager.IsLoaded(SceneConstants.LOBBY_SCENE), "the Drevin scene");
+
+        peer.Dispose();
+        StepUntil(() => Loaded(SceneConstants.MAINMENU_SCENE) == 1 && !SceneManager.IsLoaded("Drevin"), "the login scene alone");
+        Assert.False(LogSink.Contains("is not loaded and can't be unloaded"));
+    }
+
+    [Fact]
     public void A_drop_on_the_login_scene_only_reconnects()
     {
         var (_, peer) = Connect();
