@@ -215,6 +215,31 @@ public sealed class InputFieldTests : EngineTest
     }
 
     [Fact]
+    public void Long_entry_slides_so_the_caret_stays_inside_the_box()
+    {
+        // the label is 290 wide: 26 characters of 11
+        var f = Field("f", Vector2.Zero);
+        Focus(f);
+        var typed = string.Concat(Enumerable.Range(0, 40).Select(i => (char)('a' + (i % 26))));
+
+        Feed.Type(typed);
+        Assert.Equal(typed, f.Text);
+        Assert.Equal(typed[14..], f.TextComponent!.Content);
+
+        Feed.Key(Key.Home);
+        Assert.Equal(typed[..26], f.TextComponent.Content);
+
+        Feed.Key(Key.End);
+        Feed.Key(Key.Backspace);
+        Assert.Equal(typed[13..39], f.TextComponent.Content);
+
+        var box = f.TextComponent.RectTransform!.WorldRect;
+        World.StepSeconds(0.1f);
+        var caret = Renderer.Build().Items.Last(i => i.Kind == DrawKind.Quad);
+        Assert.InRange(caret.Center.X, box.X, box.XMax);
+    }
+
+    [Fact]
     public void Not_interactable_field_does_not_take_focus()
     {
         var f = Field("f", Vector2.Zero);

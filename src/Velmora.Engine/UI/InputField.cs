@@ -32,6 +32,10 @@ public class InputField : Selectable
     private int caretIndex;
     private double blinkStart;
     private bool suppressEndEdit;
+    private int windowStart;
+    private int windowCount;
+    private string? windowText;
+    private (string, int, float, float, bool, ITextMeasurer) windowKey;
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
@@ -359,7 +363,7 @@ public class InputField : Selectable
             return;
         }
 
-        t.Content = DisplayText;
+        t.Content = VisibleText(t);
         if (caret is null && IsFocused)
         {
             caret = t.GetComponent<TextCaret>() ?? t.GameObject.AddComponent<TextCaret>();
@@ -376,7 +380,7 @@ public class InputField : Selectable
     {
         var best = 0;
         var bestDist = float.MaxValue;
-        for (var i = 0; i <= text.Length; i++)
+        for (var i = 0; i <= windowCount; i++)
         {
             var d = MathF.Abs(t.CaretLocal(i, out _).X - localX);
             if (d < bestDist)
@@ -386,7 +390,56 @@ public class InputField : Selectable
             }
         }
 
-        return best;
+        return Math.Min(text.Length, windowStart + best);
+    }
+
+    /// <summary>
+    /// The part of the value that fits the label, chosen so the caret stays in view: a long entry
+    /// slides left as it grows instead of running out of the box.
+    /// </summary>
+    private string VisibleText(Text t)
+    {
+        var full = DisplayText;
+        var width = t.RectTransform?.Rect.Width ?? float.MaxValue;
+        var key = (full, caretIndex, width, t.FontSize, t.Bold, TextMetrics.Measurer);
+        if (windowKey.Equals(key) && windowText is not null)
+        {
+            return windowText;
+        }
+
+        windowKey = key;
+        var m = TextMetrics.Measurer;
+        float W(int from, int to) => m.MeasureWidth(full[from..to], t.FontSize, t.Bold);
+        if (W(0, full.Length) <= width)
+        {
+            windowStart = 0;
+            windowCount = full.Length;
+            windowText = full;
+            return full;
+        }
+
+        var caretAt = Math.Clamp(caretIndex, 0, full.Length);
+        var start = Math.Clamp(windowStart, 0, caretAt);
+        while (start < caretAt && W(start, caretAt) > width)
+        {
+            start++;
+        }
+
+        var end = caretAt;
+        while (end < full.Length && W(start, end + 1) <= width)
+        {
+            end++;
+        }
+
+        while (start > 0 && W(start - 1, end) <= width)
+        {
+            start--;
+        }
+
+        windowStart = start;
+        windowCount = end - start;
+        windowText = full[start..end];
+        return windowText;
     }
 
     private void MoveFocus(int step)
@@ -419,7 +472,7 @@ public class InputField : Selectable
             return;
         }
 
-        var top = label.CaretLocal(Math.Min(caretIndex, DisplayText.Length), out var height);
+        var top = label.CaretLocal(Math.Clamp(caretIndex - windowStart, 0, windowCount), out var height);
         var m = rt.WorldMatrix;
         var center = Vector2.Transform(new Vector2(top.X, top.Y - (height / 2)), m);
         var scale = Image.WorldScale(m);
