@@ -573,8 +573,9 @@ public sealed class TweenSequenceTests : EngineTest
         var t = GameObject.Create("t").Transform;
         var calls = 0;
         var done = 0;
+        var childDone = 0;
         Tweens.Sequence()
-            .Append(t.LocalMoveXTo(100, 1f).SetEase(Ease.Linear))
+            .Append(t.LocalMoveXTo(100, 1f).SetEase(Ease.Linear).OnComplete(() => childDone++))
             .InsertCallback(0.5f, () => calls++)
             .SetLoops(2, type)
             .OnComplete(() => done++);
@@ -585,6 +586,7 @@ public sealed class TweenSequenceTests : EngineTest
         Assert.Equal(endValue, t.LocalPosition.X, 3);
         Assert.Equal(1, done);
         Assert.Equal(type == LoopType.Restart ? 2 : 1, calls);
+        Assert.Equal(type == LoopType.Restart ? 2 : 1, childDone);
     }
 
     [Fact]
