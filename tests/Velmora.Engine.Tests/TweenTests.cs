@@ -590,6 +590,26 @@ public sealed class TweenSequenceTests : EngineTest
     }
 
     [Fact]
+    public void A_restarting_sequence_goes_back_to_its_start_before_its_first_tween_begins()
+    {
+        var t = GameObject.Create("t").Transform;
+        var starts = 0;
+        Tweens.Sequence()
+            .AppendInterval(0.5f)
+            .Append(t.LocalMoveXTo(100, 1f).SetEase(Ease.Linear).OnStart(() => starts++))
+            .Append(t.LocalMoveXTo(200, 1f).SetEase(Ease.Linear))
+            .SetLoops(2);
+
+        World.StepFrames(9, 0.25f);
+        Assert.Equal(175f, t.LocalPosition.X);
+        World.Step(0.5f);
+        Assert.Equal(0f, t.LocalPosition.X);
+        World.Step(0.5f);
+        Assert.Equal(25f, t.LocalPosition.X);
+        Assert.Equal(2, starts);
+    }
+
+    [Fact]
     public void Killing_a_sequence_stops_its_children_and_skips_its_callbacks()
     {
         var t = GameObject.Create("t").Transform;
