@@ -54,3 +54,9 @@ public sealed class ChangePasswordClass
     public string session_key = "";
     public string msg = "";
 }
+
+/// <summary>A data asset holding one user record; kept for scenes that reference it.</summary>
+public sealed class UserDetailsSO
+{
+    public UserDetails userDetails = new();
+}
