@@ -21,7 +21,7 @@ internal static class ClientStart
             || string.Equals(config["EmbeddedServer"], "false", StringComparison.OrdinalIgnoreCase);
         if (!external)
         {
-            var sim = new SimSettings { GamePort = 0, HttpPort = 0, HistoryPort = 0, RoomPort = 0 };
+            var sim = new SimSettings { GamePort = 0, HttpPort = 0, HistoryPort = 0, RoomPort = 0, WebSocketPort = 0, CipherKey = settings.CipherKey };
             embedded = SimServer.StartNew(sim, logSink: line => Log.Info("[server] " + line));
             var web = "http://127.0.0.1:" + embedded.HttpPort.ToString(CultureInfo.InvariantCulture);
             settings.SocketIp = "127.0.0.1";
@@ -29,6 +29,12 @@ internal static class ClientStart
             settings.AnnouncementUrl = web + ClientSettings.AnnouncementPath;
             settings.VersionFileUrl = web + ClientSettings.VersionFilePath;
             settings.BundleConfigUrl = web + ClientSettings.BundleConfigPath;
+            if (settings.Transport == LinkTransport.WebSocket)
+            {
+                // the browser-style link takes the server address as its URL
+                settings.SocketIp = "ws://127.0.0.1:" + embedded.WebSocketPort.ToString(CultureInfo.InvariantCulture) + "/";
+            }
+
             Log.Info($"Local server on 127.0.0.1:{embedded.GamePort} (web {web}); the demo account is in the README");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded?.Dispose();
         }
