@@ -392,7 +392,13 @@ public sealed class DesktopHost : Game
     {
         foreach (var (key, down) in keyEvents)
         {
-            if (down)
+            if (down && Input.GetKey(key) && KeyMap.Repeats(key))
+            {
+                // the keyboard's auto-repeat: a fresh press for keys that edit or move the caret
+                Input.ReleaseKey(key);
+                Input.PressKey(key);
+            }
+            else if (down)
             {
                 Input.PressKey(key);
             }

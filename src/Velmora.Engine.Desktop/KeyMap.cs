@@ -34,6 +34,9 @@ public static class KeyMap
 
     private static readonly Dictionary<Xna.Keys, Key> Map = Pairs.ToDictionary(p => p.From, p => p.To);
 
+    /// <summary>Keys whose auto-repeat counts as more presses (holding backspace keeps deleting).</summary>
+    public static bool Repeats(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
+
     public static Key ToEngine(Xna.Keys key) => Map.GetValueOrDefault(key, Key.None);
 
     /// <summary>Releases every engine key that the keyboard state no longer holds (lost key-up events).</summary>
