@@ -279,6 +279,34 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_failing_setter_ends_its_own_tween_with_a_log_and_the_others_play_on()
+    {
+        World.RethrowExceptions = false;
+        var t = NewTransform();
+        var completions = 0;
+        Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f).OnComplete(() => completions++);
+        t.LocalMoveXTo(100, 1f).SetEase(Ease.Linear);
+
+        World.StepFrames(4, 0.25f);
+        Assert.Equal(100f, t.LocalPosition.X);
+        Assert.Equal(0, completions);
+        Assert.True(LogSink.Contains("boom"));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void Killing_a_tween_from_its_own_update_skips_its_completion()
+    {
+        var t = NewTransform();
+        var completions = 0;
+        ValueTween<float>? tween = null;
+        tween = t.LocalMoveXTo(100, 1f).OnUpdate(() => tween!.Kill()).OnComplete(() => completions++);
+        World.Step(2f);
+        Assert.Equal(100f, t.LocalPosition.X);
+        Assert.Equal(0, completions);
+    }
+
+    [Fact]
     public void Kill_by_target_ends_only_that_targets_tweens()
     {
         var a = NewTransform("a");

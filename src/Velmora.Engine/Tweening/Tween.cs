@@ -201,6 +201,10 @@ public abstract class Tween
         if (events)
         {
             Invoke(UpdateCallback);
+            if (!IsActive)
+            {
+                return;
+            }
         }
 
         if (done && !completedOnce)
