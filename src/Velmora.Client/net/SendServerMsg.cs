@@ -71,4 +71,14 @@ public static class CommonRequests
 
         return w.Add("soft", Receiver.Software).ToString();
     }
+
+    /// <summary>The lobby's password change; every value escaped. The send log leaves both passwords out.</summary>
+    public static string ChangePassword(string oldPassword, string newPassword) => new JsonWriter()
+        .Add("msg", "change_my_password")
+        .Add("session_key", Globe.SessionKey)
+        .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice)
+        .Add("old_password", oldPassword)
+        .Add("new_password", newPassword)
+        .Add("soft", Receiver.Software)
+        .ToString();
 }

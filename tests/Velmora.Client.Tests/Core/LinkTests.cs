@@ -89,6 +89,7 @@ public class LinkTests : ClientTest
             peer.SendBytes([b]);
         }
 
+        peer.Send("{\"msg\":\"user_login_accepted\",\"user_name\":\"ana\",\"password\":\"hunter2\"}\n");
         var big = "{\"msg\":\"roulette_timer_result\",\"i\":5,\"pad\":\"" + new string('z', 100 * 1024) + "\"}";
         peer.Send(big + "\n");
         StepUntil(() => got.Count == 5, "five results");
@@ -96,6 +97,8 @@ public class LinkTests : ClientTest
         Assert.Equal(big, Globe.ServerMessage);
         Assert.True(LogSink.Contains("Server message is not valid JSON; dropped"));
         Assert.True(Globe.socketConnection is { Connected: true });
+        Assert.DoesNotContain(LogSink.Messages, m => m.Contains("hunter2", StringComparison.Ordinal));
+        Assert.Equal("ana", DataHandler.Instance!.GetUserDetails()!.user_name);
     }
 
     [Fact]

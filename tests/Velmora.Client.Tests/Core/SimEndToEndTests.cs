@@ -47,9 +47,11 @@ public sealed class SimEndToEndTests : ClientTest
         Assert.DoesNotContain(sim.Log, m => m.Contains("demo123", StringComparison.Ordinal));
 
         // change password: values escaped, passwords out of the log
-        SendServerMsg.SendMsg(new JsonWriter()
-            .Add("msg", "change_my_password").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", Receiver.connectDevice)
-            .Add("old_password", "demo123").Add("new_password", "n\"ew\\pw").Add("soft", Receiver.Software));
+        var change = CommonRequests.ChangePassword("demo123", "n\"ew\\pw");
+        Assert.Equal(
+            "{\"msg\":\"change_my_password\",\"session_key\":\"" + first.SessionKey + "\",\"CONNECTIVITY_DEVICE\":\"pc\",\"old_password\":\"demo123\",\"new_password\":\"n\\\"ew\\\\pw\",\"soft\":\"Velmora\"}",
+            change);
+        SendServerMsg.SendMsg(change);
         StepUntil(() => passwordReplies.Count == 1, "the password reply");
         Assert.Equal("password_update_success", JsonRecord.FromJson<ChangePasswordClass>(passwordReplies[0]).msg);
         Assert.Equal("n\"ew\\pw", sim.GetUser("demo")!.Password);
