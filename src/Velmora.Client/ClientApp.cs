@@ -31,6 +31,6 @@ public static class ClientApp
         StartUp(scene);
     }
 
-    private static void DefaultStartUp(Scene scene) =>
-        MainController.Instance.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+    // the update check opens the login scene when the published version is the installed one
+    private static void DefaultStartUp(Scene scene) => ShellBoot.StartUp(scene);
 }
