@@ -51,7 +51,7 @@ public static class HostCheckScene
         Sprite(root.Transform, "Repainted", new Sprite(live), new Vector2(-250, -250), new Vector2(100, 100));
         root.AddComponent<Repaint>().Target = live;
 
-        var label = BootScene.Label(root.Transform, "Label", "Upright text", 48, true, new Vector2(0, -250), new Vector2(600, 80));
+        var label = BootScene.Label(root.Transform, "Label", "Text Ωλ 中文", 48, true, new Vector2(0, -250), new Vector2(600, 80));
         label.Color = Color.White;
         var turned = BootScene.Label(root.Transform, "Turned", "Turned 90", 40, false, new Vector2(500, -250), new Vector2(300, 60));
         turned.Transform.LocalRotation = 90;

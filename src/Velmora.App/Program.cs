@@ -51,6 +51,7 @@ var settings = new AppSettings
     FullScreen = Bool(config, "FullScreen"),
     Font = config["Font"],
     FontBold = config["FontBold"],
+    FontFallback = config["FontFallback"],
     Screenshot = config["Screenshot"],
     ExitAfterFrames = Int(config, "ExitAfterFrames", 0),
     ScreenshotAfterFrames = Int(config, "ScreenshotAfterFrames", 0),

@@ -16,6 +16,9 @@ public sealed record AppSettings
 
     public string? FontBold { get; init; }
 
+    /// <summary>';'-separated .ttf files for characters the main font lacks; null picks a system one, empty none.</summary>
+    public string? FontFallback { get; init; }
+
     /// <summary>Where a screenshot goes after <see cref="ExitAfterFrames"/> frames (or on the last frame).</summary>
     public string? Screenshot { get; init; }
 

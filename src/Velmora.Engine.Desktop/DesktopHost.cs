@@ -28,6 +28,7 @@ public sealed class DesktopHost : Game
     private readonly List<(Key Key, bool Down)> keyEvents = [];
     private readonly string fontPath;
     private readonly string boldFontPath;
+    private readonly IReadOnlyList<string> fallbackFonts;
     private SpriteBatch? batch;
     private Fonts? fonts;
     private int lastWheel;
@@ -48,6 +49,7 @@ public sealed class DesktopHost : Game
 
         // before any window: a missing font is a settings problem, not a blank screen
         (fontPath, boldFontPath) = FontLocator.Locate(settings.Font, settings.FontBold);
+        fallbackFonts = FontLocator.Fallbacks(settings.FontFallback);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = settings.Width,
@@ -92,9 +94,10 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         batch = new SpriteBatch(GraphicsDevice);
-        fonts = new Fonts(fontPath, boldFontPath);
+        fonts = new Fonts(fontPath, boldFontPath, fallbackFonts);
         TextMetrics.Measurer = fonts.MeasurerForScale();
-        Log.Info($"Font: {fontPath}" + (boldFontPath != fontPath ? $", bold {boldFontPath}" : string.Empty));
+        Log.Info($"Font: {fontPath}" + (boldFontPath != fontPath ? $", bold {boldFontPath}" : string.Empty)
+            + (fallbackFonts.Count > 0 ? $", fallback {string.Join(", ", fallbackFonts)}" : string.Empty));
 
         if (settings.Sound && MonoGameAudio.TryCreate() is { } audio)
         {

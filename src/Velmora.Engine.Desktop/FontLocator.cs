@@ -31,6 +31,30 @@ public static class FontLocator
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
+    private static readonly string[] FallbackCandidates =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttf",
+        @"C:\Windows\Fonts\simhei.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+    ];
+
+    /// <summary>
+    /// Fonts for characters the main face lacks (names in other scripts): the ';'-separated setting,
+    /// else the first wide-coverage system font found.
+    /// </summary>
+    public static IReadOnlyList<string> Fallbacks(string? setting)
+    {
+        if (setting is not null)
+        {
+            return setting.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(File.Exists).ToList();
+        }
+
+        return FallbackCandidates.Where(File.Exists).Take(1).ToList();
+    }
+
     /// <summary>Regular and bold font paths; the bold one falls back to the regular one.</summary>
     public static (string Regular, string Bold) Locate(string? font, string? fontBold)
     {

@@ -11,7 +11,7 @@ public sealed class Fonts : IDisposable
     private readonly FontSystem regular;
     private readonly FontSystem bold;
 
-    public Fonts(string regularPath, string boldPath)
+    public Fonts(string regularPath, string boldPath, IReadOnlyList<string>? fallbacks = null)
     {
         RegularPath = regularPath;
         BoldPath = boldPath;
@@ -22,6 +22,12 @@ public sealed class Fonts : IDisposable
         regular.AddFont(File.ReadAllBytes(regularPath));
         bold = new FontSystem(settings);
         bold.AddFont(File.ReadAllBytes(boldPath));
+        foreach (var path in fallbacks ?? [])
+        {
+            var data = File.ReadAllBytes(path);
+            regular.AddFont(data);
+            bold.AddFont(data);
+        }
     }
 
     public string RegularPath { get; }
