@@ -41,6 +41,7 @@ public sealed class DesktopHost : Game
     private long updateAllocated;
     private long drawAllocated;
     private bool benchReported;
+    private int buildFailures;
 
     public DesktopHost(AppSettings settings, Action? boot = null)
     {
@@ -139,7 +140,7 @@ public sealed class DesktopHost : Game
         clock.Restart();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         GraphicsDevice.Clear(XnaColor.Black);
-        Renderer.Build(list);
+        BuildDrawList();
         buildMs = clock.Elapsed.TotalMilliseconds;
         DrawItems();
         drawMs = clock.Elapsed.TotalMilliseconds;
@@ -213,6 +214,24 @@ public sealed class DesktopHost : Game
         }
 
         base.Dispose(disposing);
+    }
+
+    // like a failing Update in the world step, one broken graphic must not take the client down
+    private void BuildDrawList()
+    {
+        try
+        {
+            Renderer.Build(list);
+        }
+#pragma warning disable CA1031 // logged; the frame draws what was built
+        catch (Exception e) when (!World.RethrowExceptions)
+#pragma warning restore CA1031
+        {
+            if (buildFailures++ % 600 == 0)
+            {
+                Log.Error($"Draw list: {e.GetType().Name}: {e.Message} ({buildFailures} so far)\n{e.StackTrace}");
+            }
+        }
     }
 
     private void DrawItems()
