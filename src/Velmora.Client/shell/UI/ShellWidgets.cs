@@ -8,7 +8,7 @@ namespace Velmora.Client.Shell;
 internal static class ShellWidgets
 {
     public static readonly Color Ink = Color.White;
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.78f);
 
     /// <summary>A full-window root with its own drawing layer.</summary>
     public static GameObject Canvas(string name, int sortingOrder, Scene? scene = null)
@@ -65,6 +65,10 @@ internal static class ShellWidgets
         b.OnClick.AddListener(onClick);
         var text = Label(go.Transform, "Text", label, size, Vector2.Zero, 34, TextAnchor.MiddleCenter, bold: true);
         text.RectTransform!.Stretch();
+        if (style == ButtonStyle.Gold)
+        {
+            text.Color = Shade.Hex("#3A2600");
+        }
         return b;
     }
 }

@@ -51,9 +51,8 @@ public sealed class UIController : Component
         ShellWidgets.Label(panel.Transform, "Title", "Downloading game...", new Vector2(740, 70), new Vector2(0, 80), 40, bold: true);
         var track = ShellWidgets.Panel(panel.Transform, "Track", new Vector2(700, 40), new Vector2(0, -5), Art.Field);
         var barGo = GameObject.CreateUI("Bar", track.Transform);
-        barGo.RectTransform!.Stretch(5, 5, 5, 5);
+        barGo.RectTransform!.Stretch(8, 8, 8, 8);
         var bar = barGo.AddComponent<Image>();
-        bar.Sprite = Art.RoundedRect;
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;

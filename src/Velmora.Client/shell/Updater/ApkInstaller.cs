@@ -59,7 +59,10 @@ public sealed class ApkInstaller : Component
         var canvas = ShellWidgets.Canvas("ApkInstaller", sortingOrder, scene);
         var root = canvas.Transform;
 
-        var panel = ShellWidgets.Panel(root, "UpdatePanel", new Vector2(980, 600));
+        var screen = GameObject.CreateUI("UpdatePanel", root);
+        screen.RectTransform!.Stretch();
+        screen.AddComponent<Image>().Sprite = Art.Background;
+        var panel = ShellWidgets.Panel(screen.Transform, "Box", new Vector2(980, 600));
         var p = panel.Transform;
         ShellWidgets.Label(p, "Title", "Game Update", new Vector2(800, 80), new Vector2(0, 220), 52, bold: true);
         var version = ShellWidgets.Label(p, "CurrentVersion", "", new Vector2(300, 50), new Vector2(300, 250), 28, TextAnchor.MiddleRight);
@@ -82,8 +85,8 @@ public sealed class ApkInstaller : Component
         var value = ShellWidgets.Label(progress.Transform, "Value", "", new Vector2(300, 40), new Vector2(0, -30), 30);
 
         var installer = canvas.AddComponent<ApkInstaller>();
-        var update = ShellWidgets.Button(p, "UpdateButton", "UPDATE NOW", ButtonStyle.Gold, new Vector2(360, 96), new Vector2(0, -200), installer.OnBtnUpdateNow);
-        var checkButton = ShellWidgets.Button(p, "CheckButton", "CHECK AGAIN", ButtonStyle.Secondary, new Vector2(300, 80), new Vector2(300, -200), installer.OnBtnCheckForUpdate);
+        var update = ShellWidgets.Button(p, "UpdateButton", "UPDATE NOW", ButtonStyle.Gold, new Vector2(360, 96), new Vector2(-200, -200), installer.OnBtnUpdateNow);
+        var checkButton = ShellWidgets.Button(p, "CheckButton", "CHECK AGAIN", ButtonStyle.Secondary, new Vector2(320, 96), new Vector2(200, -200), installer.OnBtnCheckForUpdate);
 
         var loadingCanvas = GameObject.CreateUI("Loading", root);
         loadingCanvas.RectTransform!.Stretch();
@@ -103,7 +106,7 @@ public sealed class ApkInstaller : Component
         var toastText = ShellWidgets.Label(toast.Transform, "Text", "", new Vector2(1040, 110), Vector2.Zero, 32);
         toastText.Color = Shade.Hex("#3A2600");
 
-        installer.rootObject = panel.GameObject;
+        installer.rootObject = screen;
         installer.loadingScreen = loadingCanvas;
         installer.currentVersionText = version;
         installer.updateStatusText = status;
