@@ -1,3 +1,4 @@
+using Velmora.Client.Games.Roulette;
 using Velmora.Engine;
 
 namespace Velmora.Client.Shell;
@@ -10,6 +11,6 @@ public static class GameSceneRegistry
 {
     public static IReadOnlyDictionary<string, Action<Scene>> Builders { get; } = new Dictionary<string, Action<Scene>>
     {
-        // ["RouletteTimer"] = RouletteTimerScene.Build,
+        ["RouletteTimer"] = RouletteTimerScene.Build,
     };
 }

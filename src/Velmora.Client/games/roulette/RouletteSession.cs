@@ -11,7 +11,7 @@ internal static class RouletteSession
     public static string UserName => User?.user_name ?? string.Empty;
 
     /// <summary>The name typed at login (the reconnect request carries it).</summary>
-    public static string PlayerName => User?.user_name ?? string.Empty;
+    public static string PlayerName => UserAuthController.playerName;
 
     /// <summary>Writes the balance straight into the user record (no update event).</summary>
     public static void WriteBalance(double balance)
@@ -26,5 +26,5 @@ internal static class RouletteSession
         }
     }
 
-    private static UserDetails? User => null;
+    private static UserDetails? User => DataHandler.Instance is { } d && EngineObject.IsAlive(d) ? d.userDetails : null;
 }

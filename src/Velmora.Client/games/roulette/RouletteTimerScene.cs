@@ -1,0 +1,810 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Client.Shell;
+using Velmora.Engine;
+using Velmora.Engine.Art;
+
+namespace Velmora.Client.Games.Roulette;
+
+/// <summary>
+/// Builds the "RouletteTimer" scene on the 1920x1080 reference canvas: the table with every bet cell, the
+/// chips and round buttons, the clock, banners, notices, panels, and the wheel panel with its mirror board.
+/// Cell pictures of a board share one canvas and its labels come after them; whatever covers the board
+/// sits on a canvas of a higher order.
+/// </summary>
+public static class RouletteTimerScene
+{
+    public const string RootName = "RouletteTimerRoot";
+
+    // layers
+    private const int BoardLayer = 2;
+    private const int BlockLayer = 4;
+    private const int BannerLayer = 6;
+    private const int NoticeLayer = 8;
+    private const int WheelLayer = 10;
+    private const int PanelLayer = 20;
+
+    // table geometry (board units)
+    private const float CellW = 96;
+    private const float CellH = 108;
+    private const float OutsideH = 78;
+
+    private static readonly Color TableLine = new(0.96f, 0.93f, 0.82f, 0.9f);
+    private static readonly Color OutsideFill = new(0.02f, 0.28f, 0.14f, 0.9f);
+    private static readonly Color Glow = new(1f, 0.95f, 0.6f, 0.42f);
+    private static readonly Color NoGlow = new(1f, 1f, 1f, 0f);
+    private static readonly Color ChipDark = new(0.23f, 0.15f, 0f);
+    private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000, 5000];
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.75f, 0.95f, 0.8f));
+        var t = root.Transform;
+        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var manager = game.AddComponent<RouletteTimerManager>();
+        var bet = game.AddComponent<RouletteTimerBetManager>();
+        var highlighter = game.AddComponent<HighlightNumbers>();
+        manager.betManager = bet;
+
+        var sounds = Sounds(game.Transform);
+        bet.betSound = sounds.Chip;
+        bet.chipClickSound = sounds.Chip;
+        bet.buttonClickSound = sounds.Button;
+        bet.betConfirmSound = sounds.Confirm;
+        manager.buttonClickSound = sounds.Button;
+        manager.thirdySecondsLeftAudio = sounds.Warning;
+        for (var n = 0; n < 37; n++)
+        {
+            bet.NumberWinSound[n] = sounds.Win;
+        }
+
+        bet.coinSprites = [Art.Chip(1000), Art.Chip(5), Art.Chip(10), Art.Chip(50), Art.Chip(100), Art.Chip(500), Art.Chip(5000)];
+        bet.emptySprite = null;
+        bet.GreenSprite = Art.ChipHighlight;
+
+        TopBar(t, manager, bet);
+        var boardArea = Ui.Node(t, "Board", Ui.Center, new Vector2(0, 40), new Vector2(1400, 500));
+        boardArea.AddComponent<Canvas>().SortingOrder = BoardLayer;
+        var main = BuildTable(boardArea.Transform, bet, highlighter, mirror: false);
+        bet.betNumberText = main.NumberAmounts;
+        bet.betNumberButtonImage = main.NumberChips;
+        bet.otherBetsText = main.OutsideAmounts;
+        bet.otherBetsButtonImage = main.OutsideChips;
+        bet.groupButtons = main.GroupCells;
+        bet.tropyImages = main.Trophies;
+        BindHighlighter(highlighter, main);
+
+        BottomBar(t, manager, bet);
+
+        // the board blocker: covers the table from no-more-bets to the settlement
+        var block = Ui.Node(t, "OverallBlack", Ui.Center, new Vector2(0, 40), new Vector2(1420, 520));
+        block.AddComponent<Canvas>().SortingOrder = BlockLayer;
+        var blockImg = block.AddComponent<Image>();
+        blockImg.Sprite = Art.RoundedRect;
+        blockImg.Type = ImageType.Sliced;
+        blockImg.Color = new Color(0f, 0f, 0f, 0.38f);
+        block.SetActive(false);
+        manager.OverallBlack = block;
+        bet.overAllBlock = block;
+
+        Banners(t, manager);
+        Notices(t, manager, bet);
+        WheelPanel(t, game, manager, bet);
+        Panels(t, manager);
+    }
+
+    // ---------------------------------------------------------------- table
+
+    internal sealed class TableRefs
+    {
+        public Text?[] NumberAmounts { get; } = new Text?[37];
+
+        public Image?[] NumberChips { get; } = new Image?[37];
+
+        public Image?[] NumberGlows { get; } = new Image?[37];
+
+        public Text?[] OutsideAmounts { get; } = new Text?[12];
+
+        public Image?[] OutsideChips { get; } = new Image?[12];
+
+        public Image?[] OutsideGlows { get; } = new Image?[12];
+
+        public GameObject?[] Trophies { get; } = new GameObject?[37];
+
+        public List<GameObject> GroupCells { get; } = [];
+    }
+
+    /// <summary>Centre of a number cell in board units (the board's middle row on y = 90).</summary>
+    internal static Vector2 NumberCentre(int n)
+    {
+        if (n == 0)
+        {
+            return new Vector2(ColumnX(-1), RowY(1));
+        }
+
+        var c = (n - 1) / 3;
+        var r = (n - 1) % 3;
+        return new Vector2(ColumnX(c), RowY(r));
+    }
+
+    private static float ColumnX(float c) => -528 + (CellW * c);
+
+    private static float RowY(float r) => 90 + (CellH * (r - 1));
+
+    private static TableRefs BuildTable(Transform parent, RouletteTimerBetManager bet, HighlightNumbers? hl, bool mirror)
+    {
+        var refs = new TableRefs();
+
+        // frame and felt under the cells
+        var frame = Ui.Panel(parent, "Frame", Ui.Center, new Vector2(0, RowY(1) - 118), new Vector2(1370, (3 * CellH) + (2 * OutsideH) + 30), Art.PanelLight, new Color(0.55f, 0.45f, 0.25f, 1f));
+        frame.RaycastTarget = false;
+        var felt = Ui.Panel(parent, "Felt", Ui.Center, new Vector2(0, RowY(1) - 118), new Vector2(1352, (3 * CellH) + (2 * OutsideH) + 12), Art.RoundedRect, new Color(0.03f, 0.36f, 0.18f, 1f));
+        felt.RaycastTarget = false;
+
+        for (var n = 0; n <= 36; n++)
+        {
+            var pos = NumberCentre(n);
+            var size = n == 0 ? new Vector2(CellW - 6, (3 * CellH) - 6) : new Vector2(CellW - 6, CellH - 6);
+            var cell = Ui.Node(parent, "Number" + n.ToString(CultureInfo.InvariantCulture), Ui.Center, pos, size);
+            var img = cell.AddComponent<Image>();
+            img.Sprite = Art.RoundedRect;
+            img.Type = ImageType.Sliced;
+            img.Color = Art.RouletteColour(n);
+            var number = n;
+            if (!mirror)
+            {
+                Clickable(cell, () => bet.GetNumberBetData(number));
+                if (hl is not null)
+                {
+                    Hover(cell, () => hl.NumberHighlight(number), () => hl.NumberNormal(number));
+                }
+            }
+
+            refs.NumberGlows[n] = Overlay(cell.Transform, size);
+            Ui.Label(cell.Transform, "Label", n.ToString(CultureInfo.InvariantCulture), 44, Ui.Center, new Vector2(0, n == 0 ? 0 : 6), size, color: Color.White, bold: true);
+            var trophy = Ui.Picture(cell.Transform, "Trophy", Art.Marker, Ui.Center, new Vector2(0, n == 0 ? 110 : 0), new Vector2(74, 74));
+            trophy.GameObject.SetActive(false);
+            refs.Trophies[n] = trophy.GameObject;
+            (refs.NumberChips[n], refs.NumberAmounts[n]) = ChipSlot(cell.Transform, new Vector2(0, -4), 66);
+        }
+
+        // twelve outside bets: 2 to 1 (the column on the right), dozens, then the even chances
+        string[] names = RouletteSlipNames.Outside;
+        for (var i = 0; i < 12; i++)
+        {
+            var (pos, size, caption) = OutsideCell(i);
+            var cell = Ui.Node(parent, names[i], Ui.Center, pos, size);
+            var img = cell.AddComponent<Image>();
+            img.Sprite = Art.RoundedRect;
+            img.Type = ImageType.Sliced;
+            img.Color = OutsideFill;
+            var name = names[i];
+            var index = i;
+            if (!mirror)
+            {
+                Clickable(cell, () => bet.GetOtherBetData(name));
+                if (hl is not null)
+                {
+                    Hover(cell, () => HighlightOutside(hl, index, true), () => HighlightOutside(hl, index, false));
+                }
+            }
+
+            refs.OutsideGlows[i] = Overlay(cell.Transform, size);
+            if (i is 3 or 4)
+            {
+                // the colour bets show a diamond of their colour
+                var diamond = Ui.Picture(cell.Transform, "Diamond", Art.RoundedRect, Ui.Center, Vector2.Zero, new Vector2(54, 54));
+                diamond.Color = i == 3 ? Art.PocketBlack : Art.PocketRed;
+                diamond.Transform.LocalRotation = 45;
+                diamond.PreserveAspect = false;
+            }
+            else
+            {
+                var caption32 = Ui.Label(cell.Transform, "Label", caption, i < 3 ? 26 : 32, Ui.Center, Vector2.Zero, size, color: TableLine, bold: true);
+                caption32.Wrap = false;
+            }
+
+            (refs.OutsideChips[i], refs.OutsideAmounts[i]) = ChipSlot(cell.Transform, new Vector2(size.X / 2 - 40, 0), 58);
+        }
+
+        // group cells on the lines between numbers; made last so they take the pointer over the numbers
+        foreach (var g in RouletteTable.GroupCells)
+        {
+            var (pos, size) = GroupPlace(g);
+            var cell = Ui.Node(parent, g.Name, Ui.Center, pos, size);
+            var hit = cell.AddComponent<Image>();
+            hit.Color = new Color(1f, 1f, 1f, 0f);
+            var chip = Ui.Node(cell.Transform, "Chip", Ui.Center, Vector2.Zero, new Vector2(54, 54));
+            var chipImg = chip.AddComponent<Image>();
+            chipImg.RaycastTarget = false;
+            chipImg.Enabled = false;
+            var amount = Ui.Label(chip.Transform, "Amount", string.Empty, 19, Ui.Center, Vector2.Zero, new Vector2(54, 54), color: Color.White, bold: true);
+            amount.Wrap = false;
+            if (!mirror)
+            {
+                var go = cell;
+                Clickable(cell, () => bet.GetGroupBetData(go));
+                if (hl is not null)
+                {
+                    var numbers = g.Numbers;
+                    Hover(cell, () => Array.ForEach(numbers, hl.NumberHighlight), () => Array.ForEach(numbers, hl.NumberNormal));
+                }
+            }
+
+            refs.GroupCells.Add(cell);
+        }
+
+        return refs;
+    }
+
+    private static (Vector2 Pos, Vector2 Size, string Caption) OutsideCell(int i)
+    {
+        var dozenY = RowY(0) - (CellH / 2) - (OutsideH / 2) - 4;
+        var evenY = dozenY - OutsideH - 4;
+        return i switch
+        {
+            0 or 1 or 2 => (new Vector2(ColumnX(12), RowY(i)), new Vector2(CellW - 6, CellH - 6), "2 to 1"),
+            9 or 10 or 11 => (new Vector2(ColumnX(1.5f + (4 * (i - 9))), dozenY), new Vector2((4 * CellW) - 6, OutsideH - 6), (i - 8) switch { 1 => "1st 12", 2 => "2nd 12", _ => "3rd 12" }),
+            _ => (new Vector2(ColumnX(0.5f + (2 * EvenSlot(i))), evenY), new Vector2((2 * CellW) - 6, OutsideH - 6), i switch
+            {
+                7 => "1 - 18",
+                6 => "EVEN",
+                5 => "ODD",
+                8 => "19 - 36",
+                _ => string.Empty,
+            }),
+        };
+    }
+
+    // 1-18, EVEN, RED, BLACK, ODD, 19-36 from left to right
+    private static int EvenSlot(int i) => i switch
+    {
+        7 => 0,
+        6 => 1,
+        4 => 2,
+        3 => 3,
+        5 => 4,
+        _ => 5,
+    };
+
+    private static (Vector2 Pos, Vector2 Size) GroupPlace(GroupCell g)
+    {
+        var x = ColumnX(g.Column);
+        var y = g.Row < 0 ? RowY(0) - (CellH / 2) : RowY(g.Row);
+        var onVertical = g.Column != MathF.Floor(g.Column);
+        var onHorizontal = g.Row != MathF.Floor(g.Row) && g.Row >= 0;
+        var w = onVertical ? 30f : 64f;
+        var h = onHorizontal || g.Row < 0 ? 30f : 60f;
+        if (g.Kind == GroupKind.Street && g.Numbers[0] != 0)
+        {
+            w = 64;
+        }
+
+        if (g.Numbers[0] == 0)
+        {
+            // zero's cells sit on its right edge
+            w = 30;
+            h = g.Kind == GroupKind.Split ? 52 : 30;
+        }
+
+        return (new Vector2(x, y), new Vector2(w, h));
+    }
+
+    private static (Image Chip, Text Amount) ChipSlot(Transform cell, Vector2 pos, float size)
+    {
+        var chip = Ui.Node(cell, "Chip", Ui.Center, pos, new Vector2(size, size));
+        var img = chip.AddComponent<Image>();
+        img.RaycastTarget = false;
+        img.Enabled = false;
+        var amount = Ui.Label(chip.Transform, "Amount", string.Empty, size * 0.33f, Ui.Center, Vector2.Zero, new Vector2(size, size), color: Color.White, bold: true);
+        amount.Wrap = false;
+        return (img, amount);
+    }
+
+    private static Image Overlay(Transform cell, Vector2 size)
+    {
+        var glow = Ui.Node(cell, "Glow", Ui.Center, Vector2.Zero, size);
+        var img = glow.AddComponent<Image>();
+        img.Sprite = Art.RoundedRect;
+        img.Type = ImageType.Sliced;
+        img.Color = NoGlow;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static void Clickable(GameObject cell, Action click)
+    {
+        var b = cell.AddComponent<Button>();
+        b.Transition = SelectionTransition.None;
+        b.OnClick.AddListener(click);
+    }
+
+    private static void Hover(GameObject cell, Action enter, Action exit)
+    {
+        var trigger = cell.AddComponent<EventTrigger>();
+        trigger.Add(EventTriggerType.PointerEnter, _ => enter());
+        trigger.Add(EventTriggerType.PointerExit, _ => exit());
+    }
+
+    private static void HighlightOutside(HighlightNumbers hl, int index, bool on)
+    {
+        switch (index)
+        {
+            case 0 or 1 or 2:
+                if (on)
+                {
+                    hl.TwotoOneHighlight(index + 1);
+                }
+                else
+                {
+                    hl.TwotoOneNormal(index + 1);
+                }
+
+                break;
+            case 3:
+                if (on)
+                {
+                    hl.GreenHighlight();
+                }
+                else
+                {
+                    hl.GreenNormal();
+                }
+
+                break;
+            case 4:
+                if (on)
+                {
+                    hl.RedHighlight();
+                }
+                else
+                {
+                    hl.RedNormal();
+                }
+
+                break;
+            case 5 or 6:
+                if (on)
+                {
+                    hl.OddOrEvenHighlight(index - 4);
+                }
+                else
+                {
+                    hl.OddOrEvenNormal(index - 4);
+                }
+
+                break;
+            case 7 or 8:
+                if (on)
+                {
+                    hl.NineteenToThirtySixHighlight(index == 7 ? 1 : 19);
+                }
+                else
+                {
+                    hl.NineteenToThirtySixNormal(index == 7 ? 1 : 19);
+                }
+
+                break;
+            default:
+                var first = 1 + (12 * (index - 9));
+                if (on)
+                {
+                    hl.FirstSecondThrid_12Highlight(first);
+                }
+                else
+                {
+                    hl.FirstSecondThrid_12Normal(first);
+                }
+
+                break;
+        }
+
+        if (on)
+        {
+            hl.MiscHighlight(index);
+        }
+        else
+        {
+            hl.MiscNormal(index);
+        }
+    }
+
+    private static void BindHighlighter(HighlightNumbers hl, TableRefs refs)
+    {
+        var lit = Art.RoundedRect;
+        hl.Numbers = refs.NumberGlows;
+        hl.normals = Enumerable.Repeat<Sprite?>(lit, 37).ToArray();
+        hl.highlights = Enumerable.Repeat<Sprite?>(lit, 37).ToArray();
+        hl.miscBet = refs.OutsideGlows;
+        hl.miscNormal = Enumerable.Repeat<Sprite?>(lit, 12).ToArray();
+        hl.miscHighlight = Enumerable.Repeat<Sprite?>(lit, 12).ToArray();
+        hl.greenNumbers = RouletteTable.BlackNumbers.Select(n => refs.NumberGlows[n]).ToArray();
+        hl.greennormals = Enumerable.Repeat<Sprite?>(lit, 18).ToArray();
+        hl.greenhighlights = Enumerable.Repeat<Sprite?>(lit, 18).ToArray();
+        hl.redNumbers = RouletteTable.RedNumbers.Select(n => refs.NumberGlows[n]).ToArray();
+        hl.rednormals = Enumerable.Repeat<Sprite?>(lit, 18).ToArray();
+        hl.redhighlights = Enumerable.Repeat<Sprite?>(lit, 18).ToArray();
+        hl.alphaZero = NoGlow;
+        hl.alphaOne = Glow;
+    }
+
+    // ---------------------------------------------------------------- bars
+
+    private static void TopBar(Transform t, RouletteTimerManager manager, RouletteTimerBetManager bet)
+    {
+        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -62), new Vector2(1900, 116));
+        bar.RaycastTarget = true;
+        var b = bar.Transform;
+        Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 76), manager.LeavePanelON, 30);
+        Ui.Button(b, "RulesButton", "RULES", ButtonStyle.Secondary, Ui.Center, new Vector2(-670, 0), new Vector2(170, 76), manager.GameRulesPanelON, 30);
+        Ui.Button(b, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 76), manager.HistoryPanelON, 30);
+
+        Ui.Label(b, "Title", "ROULETTE TIMER", 50, Ui.Center, new Vector2(-40, 12), new Vector2(560, 60), color: Ui.Gold, bold: true);
+        manager.Version = Ui.Label(b, "Version", string.Empty, 20, Ui.Center, new Vector2(-40, -34), new Vector2(300, 26), color: Ui.Muted);
+
+        Ui.Label(b, "PlayerCaption", "PLAYER", 20, Ui.Center, new Vector2(420, 22), new Vector2(260, 26), TextAnchor.MiddleRight, Ui.Muted, true);
+        manager.usernameText = Ui.Label(b, "Username", string.Empty, 32, Ui.Center, new Vector2(420, -14), new Vector2(260, 44), TextAnchor.MiddleRight, Ui.Ink, true);
+        var balanceBox = Ui.Panel(b, "BalanceBox", Ui.Center, new Vector2(740, 0), new Vector2(340, 92), Art.Field);
+        Ui.Label(balanceBox.Transform, "Caption", "BALANCE", 20, Ui.Center, new Vector2(0, 26), new Vector2(300, 26), color: Ui.Muted, bold: true);
+        var balance = Ui.Label(balanceBox.Transform, "Balance", "0.00", 40, Ui.Center, new Vector2(0, -10), new Vector2(320, 50), color: Ui.Gold, bold: true);
+        manager.totalAmountText = balance;
+        bet.totalAmountText = balance;
+
+        // the clock, the last numbers and the limits under the bar
+        var clockBox = Ui.Panel(t, "Clock", Ui.Top, new Vector2(0, -200), new Vector2(200, 140));
+        Ui.Label(clockBox.Transform, "Caption", "TIME LEFT", 20, Ui.Center, new Vector2(0, 44), new Vector2(190, 26), color: Ui.Muted, bold: true);
+        manager.timerText = Ui.Label(clockBox.Transform, "Timer", "0", 72, Ui.Center, new Vector2(0, -12), new Vector2(190, 86), color: Color.White, bold: true);
+
+        var strip = Ui.Panel(t, "HistoryStrip", Ui.Top, new Vector2(-560, -200), new Vector2(700, 140));
+        Ui.Label(strip.Transform, "Caption", "LAST NUMBERS", 20, Ui.Center, new Vector2(0, 46), new Vector2(660, 26), color: Ui.Muted, bold: true);
+        for (var i = 0; i < 7; i++)
+        {
+            var x = -270 + (90 * i);
+            var disc = Ui.Picture(strip.Transform, "Slot" + i.ToString(CultureInfo.InvariantCulture), Art.Circle, Ui.Center, new Vector2(x, -14), new Vector2(78, 78));
+            disc.Color = new Color(0.05f, 0.06f, 0.1f, 0.9f);
+            var label = Ui.Label(disc.Transform, "Number", string.Empty, 38, Ui.Center, Vector2.Zero, new Vector2(78, 78), bold: true);
+            label.Wrap = false;
+            manager.listOfHistoryText[i] = label;
+        }
+
+        var limits = Ui.Panel(t, "Limits", Ui.Top, new Vector2(560, -200), new Vector2(700, 140));
+        Ui.Label(limits.Transform, "Caption", "TABLE LIMITS", 20, Ui.Center, new Vector2(0, 46), new Vector2(660, 26), color: Ui.Muted, bold: true);
+        (string Caption, float X)[] cols = [("INSIDE MIN", -255), ("INSIDE MAX", -85), ("OUTSIDE MIN", 85), ("OUTSIDE MAX", 255)];
+        var values = new Text[4];
+        for (var i = 0; i < 4; i++)
+        {
+            Ui.Label(limits.Transform, "Caption" + i.ToString(CultureInfo.InvariantCulture), cols[i].Caption, 18, Ui.Center, new Vector2(cols[i].X, 10), new Vector2(166, 24), color: Ui.Muted);
+            values[i] = Ui.Label(limits.Transform, "Value" + i.ToString(CultureInfo.InvariantCulture), "-", 34, Ui.Center, new Vector2(cols[i].X, -28), new Vector2(166, 44), color: Ui.Ink, bold: true);
+        }
+
+        manager.InnerMinBetText = values[0];
+        manager.InnerMaxBetText = values[1];
+        manager.OuterMinBetText = values[2];
+        manager.OuterMaxBetText = values[3];
+    }
+
+    private static void BottomBar(Transform t, RouletteTimerManager manager, RouletteTimerBetManager bet)
+    {
+        var bar = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 92), new Vector2(1900, 172));
+        var b = bar.Transform;
+
+        // stake, win and round on the left
+        (string Caption, float X)[] boxes = [("TOTAL BET", -800), ("WIN", -620)];
+        var texts = new Text[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var box = Ui.Panel(b, boxes[i].Caption.Replace(" ", string.Empty, StringComparison.Ordinal), Ui.Center, new Vector2(boxes[i].X, 14), new Vector2(170, 100), Art.Field);
+            Ui.Label(box.Transform, "Caption", boxes[i].Caption, 18, Ui.Center, new Vector2(0, 30), new Vector2(160, 24), color: Ui.Muted, bold: true);
+            texts[i] = Ui.Label(box.Transform, "Value", i == 0 ? "0" : string.Empty, 36, Ui.Center, new Vector2(0, -10), new Vector2(160, 50), color: Color.White, bold: true);
+        }
+
+        bet.currentPlayAmountText = texts[0];
+        bet.winningAmountText = texts[1];
+        Ui.Label(b, "RoundCaption", "ROUND", 18, Ui.Center, new Vector2(-800, -60), new Vector2(170, 24), color: Ui.Muted, bold: true);
+        bet.handIDText = Ui.Label(b, "HandId", string.Empty, 22, Ui.Center, new Vector2(-620, -60), new Vector2(200, 26), color: Ui.Ink);
+        Ui.Label(b, "LastCaption", "LAST", 18, Ui.Center, new Vector2(-480, 44), new Vector2(80, 24), color: Ui.Muted, bold: true);
+        bet.winningNumberText = Ui.Label(b, "LastWin", string.Empty, 40, Ui.Center, new Vector2(-480, 4), new Vector2(80, 50), color: Ui.Gold, bold: true);
+
+        // seven chips
+        for (var i = 0; i < ChipValues.Length; i++)
+        {
+            var v = ChipValues[i];
+            var x = -330 + (118 * i);
+            var slot = Ui.Node(b, "Chip" + v.ToString(CultureInfo.InvariantCulture), Ui.Center, new Vector2(x, 8), new Vector2(120, 120));
+            var ring = Ui.Picture(slot.Transform, "Highlight", Art.ChipHighlight, Ui.Center, Vector2.Zero, new Vector2(132, 132));
+            ring.Enabled = false;
+            bet.coinImages[i] = ring;
+            var face = Ui.Picture(slot.Transform, "Face", Art.Chip(v), Ui.Center, Vector2.Zero, new Vector2(104, 104), raycast: true);
+            var value = v;
+            var button = face.GameObject.AddComponent<Button>();
+            button.OnClick.AddListener(() => bet.SetCoinValue(value));
+            var label = Ui.Label(face.Transform, "Value", v >= 1000 ? (v / 1000).ToString(CultureInfo.InvariantCulture) + "K" : v.ToString(CultureInfo.InvariantCulture), 30, Ui.Center, Vector2.Zero, new Vector2(80, 50), color: Art.ChipLabelColour(v), bold: true);
+            label.Wrap = false;
+        }
+
+        // round actions on the right
+        var remove = Ui.Button(b, "RemoveButton", "UNDO", ButtonStyle.Secondary, Ui.Center, new Vector2(500, 34), new Vector2(150, 64), bet.RemoveBet, 26);
+        var clear = Ui.Button(b, "ClearButton", "CLEAR", ButtonStyle.Danger, Ui.Center, new Vector2(660, 34), new Vector2(150, 64), bet.ClearBet, 26);
+        var dbl = Ui.Button(b, "DoubleButton", "DOUBLE", ButtonStyle.Secondary, Ui.Center, new Vector2(500, -36), new Vector2(150, 64), bet.DoubleUp, 26);
+        var repeat = Ui.Button(b, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(660, -36), new Vector2(150, 64), bet.ReplayButton, 26);
+        var confirm = Ui.Button(b, "ConfirmButton", "CONFIRM", ButtonStyle.Gold, Ui.Center, new Vector2(840, 0), new Vector2(190, 132), bet.BetConfirm, 32);
+        confirm.Interactable = false;
+        bet.removeBetButton = remove.GameObject;
+        bet.clearBetButton = clear.GameObject;
+        bet.DoubleBetButton = dbl.GameObject;
+        bet.rePlayButton = repeat.GameObject;
+        foreach (var g in new[] { remove, clear, dbl, repeat })
+        {
+            g.GameObject.SetActive(false);
+        }
+
+        bet.betConfirmButton = confirm.GetComponent<Image>();
+        bet.betConfirmYellowSprite = Art.Button(ButtonStyle.Gold);
+        bet.betConfirmGreenSprite = Art.Button(ButtonStyle.Primary);
+        manager.betConfirmButton = confirm;
+    }
+
+    // ---------------------------------------------------------------- banners, notices, panels
+
+    private static void Banners(Transform t, RouletteTimerManager manager)
+    {
+        var layer = Ui.Node(t, "Banners", Ui.Center, new Vector2(0, 40), new Vector2(10, 10));
+        layer.AddComponent<Canvas>().SortingOrder = BannerLayer;
+        GameObject Banner(string name, string text, Color tint, bool hides)
+        {
+            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(880, 150), Art.Banner, tint);
+            img.RaycastTarget = false;
+            var label = Ui.Label(img.Transform, "Text", text, 58, Ui.Center, new Vector2(0, 12), new Vector2(620, 90), color: Color.White, bold: true);
+            label.Wrap = false;
+            img.GameObject.SetActive(false);
+            if (hides)
+            {
+                img.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
+            }
+
+            return img.GameObject;
+        }
+
+        manager.placeYourBetsImage = Banner("PlaceYourBets", "PLACE YOUR BETS", new Color(0.55f, 1f, 0.6f), true);
+        manager.lastCallImage = Banner("LastCall", "LAST CALL", new Color(1f, 0.85f, 0.4f), true);
+        manager.nomoreBetsImage = Banner("NoMoreBets", "NO MORE BETS", Color.White, true);
+        manager.pleaseWaitImage = Banner("PleaseWait", "PLEASE WAIT", new Color(0.6f, 0.75f, 1f), false);
+    }
+
+    private static void Notices(Transform t, RouletteTimerManager manager, RouletteTimerBetManager bet)
+    {
+        var layer = Ui.Node(t, "Notices", Ui.Center, new Vector2(0, -160), new Vector2(10, 10));
+        layer.AddComponent<Canvas>().SortingOrder = NoticeLayer;
+        (GameObject Go, Text Text) Notice(string name, string text, Color colour)
+        {
+            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(640, 96));
+            img.RaycastTarget = false;
+            var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, 80), color: colour, bold: true);
+            img.GameObject.SetActive(false);
+            img.GameObject.AddComponent<TimedHide>().Seconds = 2f;
+            return (img.GameObject, label);
+        }
+
+        var min = Notice("MinimumBet", "Minimum Bet is 0", Ui.Gold);
+        bet.minimumBetNotification = min.Go;
+        bet.MinBetText = min.Text;
+        manager.minimumBetNotification = min.Go;
+        bet.lowBalanceNotification = Notice("LowBalance", "Not enough balance", Ui.Warning).Go;
+        manager.lowBalanceNotification = bet.lowBalanceNotification;
+        bet.limitReachedPanel = Notice("LimitReached", "Table limit reached", Ui.Warning).Go;
+        manager.limitReachedPanel = bet.limitReachedPanel;
+        bet.BetAcceptedNotification = Notice("BetAccepted", "Bet accepted", Ui.Good).Go;
+    }
+
+    private static void WheelPanel(Transform t, GameObject game, RouletteTimerManager manager, RouletteTimerBetManager bet)
+    {
+        var panel = Ui.Overlay(t, "WheelSpinPannel", WheelLayer);
+        panel.GetComponent<Image>()!.Color = new Color(0.01f, 0.03f, 0.02f, 0.9f);
+        var p = panel.Transform;
+        manager.WheelSpinPannel = panel;
+        bet.WheelSpinPannel = panel;
+
+        // the wheel: a turning face with its numbers, a pivot in the wheel's frame, the ball on it
+        const float Diameter = 720;
+        const float R = Diameter / 2;
+        var holder = Ui.Node(p, "WheelHolder", Ui.Center, new Vector2(-470, -20), new Vector2(Diameter, Diameter));
+        var shadow = Ui.Picture(holder.Transform, "Shadow", Art.Glow, Ui.Center, new Vector2(0, -10), new Vector2(Diameter * 1.25f, Diameter * 1.25f));
+        shadow.Color = new Color(0f, 0f, 0f, 0.8f);
+        var wheel = Ui.Picture(holder.Transform, "Wheel", Art.EuropeanWheel, Ui.Center, Vector2.Zero, new Vector2(Diameter, Diameter));
+        var order = Art.EuropeanOrder;
+        for (var k = 0; k < order.Length; k++)
+        {
+            var at = WheelGeometry.PocketPoint(k, order.Length, R * WheelGeometry.RouletteLabelRadius);
+            var label = Ui.Label(wheel.Transform, "Pocket" + order[k].ToString(CultureInfo.InvariantCulture), order[k].ToString(CultureInfo.InvariantCulture), 26, Ui.Center, at, new Vector2(44, 32), color: Color.White, bold: true);
+            label.Wrap = false;
+            label.Transform.LocalRotation = WheelGeometry.PocketAngle(k, order.Length);
+        }
+
+        var pivot = Ui.Node(wheel.Transform, "BallPivot", Ui.Center, Vector2.Zero, new Vector2(2, 2));
+        var ball = Ui.Picture(pivot.Transform, "Ball", Art.Ball, Ui.Center, new Vector2(0, R * 0.83f), new Vector2(28, 28));
+        ball.GameObject.SetActive(false);
+        Ui.Picture(holder.Transform, "Pointer", Art.Pointer, Ui.Center, new Vector2(0, R + 14), new Vector2(44, 56));
+
+        var wheelComp = game.AddComponent<RouletteTimerWheel>();
+        wheelComp.wheelRotator = wheel.Transform;
+        wheelComp.mainBall = pivot.Transform;
+        wheelComp.mainBallChild = ball.Transform;
+        wheelComp.orbitStart = R * 0.83f;
+        wheelComp.orbitEnd = R * WheelGeometry.RouletteBallRadius;
+        wheelComp.ballOffset = 0.33f / 7.39f * wheelComp.orbitEnd;
+        wheelComp.allNumberAngles = PocketAngles(wheelComp.ballOffset, wheelComp.orbitEnd);
+        wheelComp.wheelRotateSound = Sound(game.Transform, "WheelSound", Sfx.WheelSpinLoop);
+
+        // the winning number in its colour
+        var result = Ui.Node(p, "Result", Ui.Center, new Vector2(470, 330), new Vector2(220, 220));
+        Ui.Label(result.Transform, "Caption", "WINNING NUMBER", 22, Ui.Center, new Vector2(0, 130), new Vector2(300, 30), color: Ui.Muted, bold: true);
+        GameObject Disc(string name, Color c)
+        {
+            var d = Ui.Picture(result.Transform, name, Art.Circle, Ui.Center, Vector2.Zero, new Vector2(200, 200));
+            d.Color = c;
+            return d.GameObject;
+        }
+
+        wheelComp.Greenimage = Disc("Greenimage", Art.PocketGreen);
+        wheelComp.Redimage = Disc("Redimage", Art.PocketRed);
+        wheelComp.Blackimage = Disc("Blackimage", Art.PocketBlack);
+        var ringPic = Ui.Picture(result.Transform, "Ring", Art.Ring, Ui.Center, Vector2.Zero, new Vector2(212, 212));
+        ringPic.Color = Ui.Gold;
+        wheelComp.WinningNuberText = Ui.Label(result.Transform, "Number", " ", 96, Ui.Center, Vector2.Zero, new Vector2(200, 200), color: Color.White, bold: true);
+
+        // the mirror board and its labels
+        var mirrorArea = Ui.Node(p, "MirrorBoard", Ui.Center, new Vector2(470, -40), new Vector2(1400, 500));
+        mirrorArea.AddComponent<Canvas>().SortingOrder = WheelLayer + 1;
+        mirrorArea.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1f);
+        var mirror = BuildTable(mirrorArea.Transform, bet, null, mirror: true);
+        bet.dubbetNumberText = mirror.NumberAmounts;
+        bet.dubbetNumberButtonImage = mirror.NumberChips;
+        bet.dubotherBetsText = mirror.OutsideAmounts;
+        bet.dubotherBetsButtonImage = mirror.OutsideChips;
+        bet.GroubButton = [.. mirror.GroupCells];
+
+        var info = Ui.Panel(p, "WheelInfo", Ui.Center, new Vector2(470, -330), new Vector2(780, 130));
+        (string Caption, float X)[] cols = [("BALANCE", -260), ("TOTAL BET", -40), ("WIN", 140), ("ROUND", 300)];
+        var texts = new Text[4];
+        for (var i = 0; i < 4; i++)
+        {
+            Ui.Label(info.Transform, "Caption" + i.ToString(CultureInfo.InvariantCulture), cols[i].Caption, 18, Ui.Center, new Vector2(cols[i].X, 30), new Vector2(200, 24), color: Ui.Muted, bold: true);
+            texts[i] = Ui.Label(info.Transform, "Value" + i.ToString(CultureInfo.InvariantCulture), string.Empty, i == 3 ? 22 : 34, Ui.Center, new Vector2(cols[i].X, -14), new Vector2(i == 0 ? 240 : 180, 48), color: i == 2 ? Ui.Good : Color.White, bold: true);
+        }
+
+        manager.WheeltotalAmountText = texts[0];
+        bet.WheeltotalAmountText = texts[0];
+        bet.WheelcurrentPlayAmountText = texts[1];
+        bet.WheelwinningAmountText = texts[2];
+        wheelComp.WheelwinningAmountText = texts[2];
+        bet.WheelhandIDText = texts[3];
+        panel.SetActive(false);
+    }
+
+    /// <summary>Pivot angles that put the ball's centre on each number's pocket, allowing for its offset on the pivot.</summary>
+    internal static float[] PocketAngles(float ballOffset, float radius)
+    {
+        var lean = MathF.Atan2(ballOffset, radius) * 180f / MathF.PI;
+        return RouletteTable.PocketAngles().Select(a => a + lean).ToArray();
+    }
+
+    private static void Panels(Transform t, RouletteTimerManager manager)
+    {
+        GameObject Dialog(string name, string title, string body, float height = 420)
+        {
+            var overlay = Ui.Overlay(t, name, PanelLayer);
+            var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, height));
+            Ui.Label(box.Transform, "Title", title, 52, Ui.Top, new Vector2(0, -60), new Vector2(840, 70), color: Ui.Gold, bold: true);
+            if (body.Length > 0)
+            {
+                Ui.Label(box.Transform, "Body", body, 30, Ui.Center, new Vector2(0, 20), new Vector2(820, height - 220));
+            }
+
+            overlay.SetActive(false);
+            return overlay;
+        }
+
+        static Transform BoxOf(GameObject dialog) => dialog.Transform.GetChild(0);
+
+        var leave = Dialog("LeavePanel", "LEAVE THE TABLE?", "Your chips on the board go back to your balance.");
+        Ui.Button(BoxOf(leave), "Stay", "STAY", ButtonStyle.Secondary, Ui.Bottom, new Vector2(-280, 80), new Vector2(240, 90), () => leave.SetActive(false));
+        Ui.Button(BoxOf(leave), "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(240, 90), manager.GoToLobby);
+        Ui.Button(BoxOf(leave), "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(280, 80), new Vector2(240, 90), manager.Logout);
+        manager.leavePanel = leave;
+
+        var rules = Dialog("RulesPanel", "HOW TO PLAY",
+            "Pick a chip and place it on a number, on a line between numbers, or on an outside bet. Bets close at 10 seconds and go to the table at 8.\n"
+            + "Straight pays 35 to 1, split 17, street 11, corner 8, line 5, column and dozen 2, red, black, odd, even, 1-18 and 19-36 pay 1 to 1.",
+            640);
+        Ui.Button(BoxOf(rules), "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => rules.SetActive(false));
+        manager.rulesPanel = rules;
+
+        var history = Dialog("HistoryPanel", "LAST NUMBERS", string.Empty, 460);
+        var list = Ui.Label(BoxOf(history), "Numbers", string.Empty, 40, Ui.Center, new Vector2(0, 20), new Vector2(840, 160), bold: true);
+        history.AddComponent<HistoryList>().Bind(manager, list);
+        Ui.Button(BoxOf(history), "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => history.SetActive(false));
+        manager.historyPanel = history;
+
+        var reconnect = Dialog("ReconnectPanel", "RECONNECTING", "The round result is late. Asking the table again...", 360);
+        manager.ReconnectPanne = reconnect;
+
+        var poor = Dialog("PoorConnection", "POOR CONNECTION", "The table stopped answering. You have left the table.");
+        Ui.Button(BoxOf(poor), "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(-150, 80), new Vector2(260, 90), manager.GoToLobby);
+        Ui.Button(BoxOf(poor), "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(150, 80), new Vector2(260, 90), manager.Logout);
+        manager.PoorInterNetConnection = poor;
+
+        var bonus = Dialog("BonusPanel", "BONUS!", string.Empty, 400);
+        manager.BonusAmount = Ui.Label(BoxOf(bonus), "Amount", string.Empty, 80, Ui.Center, new Vector2(0, 10), new Vector2(800, 110), color: Ui.Good, bold: true);
+        Ui.Button(BoxOf(bonus), "Close", "OK", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 70), new Vector2(240, 90), () => bonus.SetActive(false));
+        manager.BonusPannel = bonus;
+    }
+
+    // ---------------------------------------------------------------- sounds
+
+    private readonly record struct SoundSet(AudioSource Chip, AudioSource Button, AudioSource Confirm, AudioSource Warning, AudioSource Win);
+
+    private static SoundSet Sounds(Transform parent) => new(
+        Sound(parent, "ChipSound", Sfx.ChipClick),
+        Sound(parent, "ButtonSound", Sfx.ButtonClick),
+        Sound(parent, "ConfirmSound", Sfx.BallDrop),
+        Sound(parent, "WarningSound", Sfx.WarningBeep),
+        Sound(parent, "WinSound", Sfx.WinJingle));
+
+    private static AudioSource Sound(Transform parent, string name, AudioClip clip)
+    {
+        var go = GameObject.Create(name, parent);
+        var s = go.AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+}
+
+/// <summary>Hides its object a while after it was shown (banners and notices end on their own).</summary>
+public sealed class TimedHide : Component
+{
+    private float shown;
+
+    public float Seconds { get; set; } = 2f;
+
+    protected override void OnEnable() => shown = 0;
+
+    protected override void Update()
+    {
+        shown += Time.DeltaTime;
+        if (shown >= Seconds)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>The history panel's list: the last numbers the table sent, newest first, in their colours.</summary>
+public sealed class HistoryList : Component
+{
+    private RouletteTimerManager? manager;
+    private Text? list;
+
+    public void Bind(RouletteTimerManager owner, Text label)
+    {
+        manager = owner;
+        list = label;
+    }
+
+    protected override void OnEnable()
+    {
+        if (manager is null || list is null)
+        {
+            return;
+        }
+
+        var numbers = manager.resultDetails?.winning_history ?? manager.RTData?.winning_history ?? [];
+        var parts = numbers.Where(n => n is >= 0 and <= 36).Take(13).Select(n =>
+        {
+            var colour = n == 0 ? "#2EC866" : RouletteTable.IsRed(n) ? "#ea4d1a" : "#fb9700";
+            return "<color=" + colour + ">" + n.ToString(CultureInfo.InvariantCulture) + "</color>";
+        });
+        var text = string.Join("  ", parts);
+        list.Content = text.Length > 0 ? text : "No rounds yet";
+    }
+}
