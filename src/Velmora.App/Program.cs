@@ -80,7 +80,8 @@ try
         host.Run();
     }
 
-    return 0;
+    // a headless run that was asked for a picture and made none has failed
+    return host.ScreenshotFailed ? 4 : 0;
 }
 #pragma warning disable CA1031 // the last stop: log what took the client down
 catch (Exception e)

@@ -72,6 +72,9 @@ public sealed class DesktopHost : Game
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Whether a screenshot could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Raised once after <see cref="AppSettings.BenchFrames"/> measured frames.</summary>
     public event Action<FrameStats>? BenchFinished;
 
@@ -156,7 +159,15 @@ public sealed class DesktopHost : Game
         if (pendingShot is { } path)
         {
             pendingShot = null;
-            WriteScreenshot(path);
+            try
+            {
+                WriteScreenshot(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Screenshot: cannot write {path}: {e.Message}");
+                ScreenshotFailed = true;
+            }
         }
 
         EvictIdleTextures();

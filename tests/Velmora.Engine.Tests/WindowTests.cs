@@ -131,6 +131,17 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        SkipWithoutDisplay();
+        var blocker = Path.Combine(dir, "file");
+        await File.WriteAllTextAsync(blocker, "not a folder");
+        var run = await RunApp("--Scene=HostDemo", $"--Screenshot={Path.Combine(blocker, "shot.png")}", "--ExitAfterFrames=5");
+        Assert.True(run.ExitCode == 4, run.Describe());
+        Assert.Contains("Screenshot: cannot write", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public async Task Without_a_display_the_app_says_so_and_exits_with_2()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "display check is for X11/Wayland");
