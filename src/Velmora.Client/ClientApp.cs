@@ -27,7 +27,8 @@ public static class ClientApp
 
     private static void BuildBoot(Scene scene)
     {
-        ClientBoot.Install(scene);
+        // the browser-style link receives over its WebSocket instead of the TCP link
+        ClientBoot.Install(scene, connect: Globe.Settings.Transport == LinkTransport.Tcp);
         StartUp(scene);
     }
 

@@ -57,8 +57,11 @@ public sealed class WebRequest : IWebRequest
     private long received;
     private long total = -1;
     private volatile bool done;
+    private volatile bool aborted;
     private volatile string? error;
     private byte[]? data;
+
+    static WebRequest() => Velmora.Engine.World.Resetting += ResetSettings;
 
     private WebRequest(string url, string? filePath, TimeSpan? timeout)
     {
@@ -131,12 +134,20 @@ public sealed class WebRequest : IWebRequest
         return r;
     }
 
-    public void Abort() => cts.Cancel();
-
-    public void Dispose()
+    public void Abort()
     {
+        aborted = true;
         cts.Cancel();
-        cts.Dispose();
+    }
+
+    /// <summary>Aborts a running request; the token source stays for the pool thread that may still read it.</summary>
+    public void Dispose() => Abort();
+
+    /// <summary>Back to the shipped time-outs (tests change them).</summary>
+    public static void ResetSettings()
+    {
+        DefaultTimeout = TimeSpan.FromSeconds(60);
+        StallTimeout = TimeSpan.FromSeconds(20);
     }
 
     internal static void ResetShared()
@@ -226,7 +237,7 @@ public sealed class WebRequest : IWebRequest
         }
         catch (OperationCanceledException)
         {
-            Finish(cts.IsCancellationRequested ? "Request timeout" : "Request aborted");
+            Finish(aborted ? "Request aborted" : "Request timeout");
         }
         catch (HttpRequestException e)
         {
