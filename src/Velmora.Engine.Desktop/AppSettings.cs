@@ -34,7 +34,7 @@ public sealed record AppSettings
     /// <summary>Frame after which the screenshot is taken, when it should not be the exit frame.</summary>
     public int ScreenshotAfterFrames { get; init; }
 
-    /// <summary>Draw as fast as possible instead of 60 frames a second.</summary>
+    /// <summary>Draw as fast as possible (no 60 fps cap, no vertical sync), for measuring.</summary>
     public bool Uncapped { get; init; }
 
     public bool Sound { get; init; } = true;

@@ -56,7 +56,7 @@ public sealed class DesktopHost : Game
             PreferredBackBufferWidth = settings.Width,
             PreferredBackBufferHeight = settings.Height,
             HardwareModeSwitch = false,
-            SynchronizeWithVerticalRetrace = false,
+            SynchronizeWithVerticalRetrace = !settings.Uncapped,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         windowedSize = new Point(settings.Width, settings.Height);
