@@ -89,6 +89,9 @@ public sealed class LobbyManager : Component
     public List<SlotGameIconEntry> SlotgameIconEntries = [];
     public List<LobbyListIconEntry> LobbylistIconEntries = [];
 
+    /// <summary>The caption of each tab button, by tab id (a moved-up tab takes its caption along).</summary>
+    public Dictionary<string, string> LobbylistTitles = [];
+
     /// <summary>How the announcement is fetched; tests put a scripted client in <see cref="WebClient"/>.</summary>
     public IWebClient web = WebClient;
 
@@ -251,6 +254,18 @@ public sealed class LobbyManager : Component
             if (LobbylistgameIconMap.TryGetValue(tabId, out var icon) && icon is not null && tab.GetComponent<Image>() is { } img)
             {
                 img.Sprite = icon;
+            }
+
+            if (LobbylistTitles.TryGetValue(tabId, out var title) && tab.GetComponentInChildren<Text>(includeInactive: true) is { } caption)
+            {
+                caption.Content = title;
+            }
+
+            // the tab's marker sits on the button that shows the tab
+            var marker = MarkerIndex(tabId);
+            if (marker >= 0 && marker < ArrwoList.Count && ArrwoList[marker].RectTransform is { } mrt && tab.RectTransform is { } brt)
+            {
+                mrt.AnchoredPosition = brt.AnchoredPosition;
             }
 
             tab.OnClick.RemoveAllListeners();
@@ -497,6 +512,16 @@ public sealed class LobbyManager : Component
             Log.Info("Net error");
         }
     }
+
+    private static int MarkerIndex(string tabId) => tabId switch
+    {
+        RouletteTab => 0,
+        CardTab => 1,
+        DrawTab => 2,
+        CorvattTab => 3,
+        SlotTab => 4,
+        _ => -1,
+    };
 
     private static void FillMap<T>(Dictionary<string, GameIconEntry> map, List<T> entries)
         where T : GameIconEntry

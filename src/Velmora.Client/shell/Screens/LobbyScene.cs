@@ -52,7 +52,10 @@ public static class LobbyScene
         return gameId;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>Builds the lobby; <paramref name="configure"/> may change the scene data before the lobby reads it.</summary>
+    public static void Build(Scene scene, Action<LobbyManager>? configure)
     {
         var root = Ui.Root(scene, "LobbyRoot", 0, Art.Background);
         var t = root.Transform;
@@ -82,6 +85,7 @@ public static class LobbyScene
             b.GetComponent<Image>()!.Sprite = Art.Tab;
             lobby.LobbylistSlots.Add(b);
             lobby.LobbylistIconEntries.Add(new LobbyListIconEntry { gameId = Tabs[i].Id, icon = Art.Tab });
+            lobby.LobbylistTitles[Tabs[i].Id] = Tabs[i].Title.ToUpperInvariant();
 
             var marker = Ui.Node(tabRow, "Marker" + i, Ui.TopLeft, new Vector2(12 + (i * 310), 0), new Vector2(290, 84));
             var glow = marker.AddComponent<Image>();
@@ -138,6 +142,7 @@ public static class LobbyScene
         voice.SetActive(false);
         lobby.lobbyVoice = voice;
 
+        configure?.Invoke(lobby);
         lobby.Build();
     }
 
