@@ -140,7 +140,8 @@ public sealed class ApkInstallerTests : ShellTest
         Assert.True(Path.IsPathFullyQualified(opener.Opened[0]));
         Assert.Equal(Path.Combine(DataFolder, "update.apk"), opener.Opened[0]);
         Assert.Equal(sim.Updates.PayloadSha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(opener.Opened[0]))));
-        Assert.Equal("Downloading done...", apk.updateStatusText!.Content);
+        StepUntil(() => !apk.loadingScreen!.ActiveSelf, "the result on the panel");
+        Assert.Equal("Downloading done...<size=20>\nChecksum verified. The update was handed to the system.</size>", apk.updateStatusText!.Content);
         Assert.Equal("100.0%", apk.downloadProgressValue!.Content);
         Assert.True(LogSink.Contains("APK downloaded to: " + ApkInstaller.UpdateFilePath));
         Assert.False(apk.appInstallErrorToastObject!.ActiveSelf);

@@ -15,6 +15,7 @@ public sealed class ApkInstaller : Component
 {
     public const string UpdateFileName = "update.apk";
     public const float ToastSeconds = 4f;
+    public const string ChecksumVerifiedText = "Checksum verified. The update was handed to the system.";
 
 #pragma warning disable CA1051, IDE1006 // the panel's parts, set when it is built
     public GameObject? rootObject;
@@ -327,7 +328,10 @@ public sealed class ApkInstaller : Component
         }
         else
         {
+            // on the desktop the app keeps running after the hand-off, so the panel says what happened
             Log.Info("APK checksum verified, handed to the system: " + filePath);
+            SetActive(loadingScreen, false);
+            SetText(updateStatusText, "Downloading done...<size=20>\n" + ChecksumVerifiedText + "</size>");
         }
     }
 
