@@ -160,6 +160,29 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Font_settings_pick_the_faces_or_name_the_setting_at_fault()
+    {
+        var regular = Path.Combine(dir, "Custom.ttf");
+        var bold = Path.Combine(dir, "Custom-Bold.ttf");
+        File.WriteAllBytes(regular, [0]);
+        File.WriteAllBytes(bold, [0]);
+        var missing = Path.Combine(dir, "Missing.ttf");
+
+        // a chosen face never gets a system bold of another family
+        Assert.Equal((regular, regular), FontLocator.Locate(regular, null));
+        Assert.Equal((regular, bold), FontLocator.Locate(regular, bold));
+
+        var noRegular = Assert.Throws<FileNotFoundException>(() => FontLocator.Locate(missing, bold));
+        Assert.Contains("\"Font\"", noRegular.Message, StringComparison.Ordinal);
+        var noBold = Assert.Throws<FileNotFoundException>(() => FontLocator.Locate(regular, missing));
+        Assert.Contains("\"FontBold\"", noBold.Message, StringComparison.Ordinal);
+
+        // fallbacks: listed files that exist, in order; an empty setting turns them off
+        Assert.Equal([bold, regular], FontLocator.Fallbacks($"{bold}; {missing};{regular}"));
+        Assert.Empty(FontLocator.Fallbacks(string.Empty));
+    }
+
+    [Fact]
     public void Every_engine_key_has_a_desktop_key()
     {
         var mapped = KeyMap.Pairs.Select(p => p.To).ToHashSet();
