@@ -1,0 +1,494 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Velmora.Sim.Tables;
+
+/// <summary>Table limits and the cycle of the Roulette Timer table.</summary>
+public sealed class RouletteTimerTableOptions
+{
+    public double CycleSeconds { get; set; } = 75;
+
+    /// <summary>The server's clock mark at which "roulette_timer_update" forces the clients to 12.</summary>
+    public double UpdateAt { get; set; } = 12;
+
+    /// <summary>Slips are taken while the clock is above this.</summary>
+    public double BetsCloseAt { get; set; } = 3;
+
+    public int InnerMin { get; set; } = 10;
+
+    public int InnerMax { get; set; } = 5000;
+
+    public int OuterMin { get; set; } = 10;
+
+    public int OuterMax { get; set; } = 10000;
+
+    /// <summary>Seed of the draw; null draws from a random seed.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Seconds left on the clock when the table starts.</summary>
+    public double StartAt { get; set; } = 75;
+}
+
+/// <summary>
+/// The Roulette Timer table: a 75-second cycle, a single-zero draw, bet slips checked against the
+/// table limits and the balance, and the standard payouts. Everything runs under the server's lock.
+/// </summary>
+public sealed class RouletteTimerTable : ISimTable
+{
+    public const string Join = "add_me_in_roulette_timer";
+    public const string Leave = "leave_me_from_roulette_timer";
+    public const string TimedBet = "roulette_timer_bet";
+    public const string ConfirmBet = "roulette_timer_bet_confirm";
+    public const string Reconnect = "Reconnect_to_game";
+    public const string ReconnectGameType = "Roulette_timer";
+    public const string CurrentTime = "roulette_current_time";
+    public const string Update = "roulette_timer_update";
+    public const string Result = "roulette_timer_result";
+    public const string ReconnectAnswer = "Reconnect_response_roulette_timer";
+    public const string BetAccepted = "BET_ACCEPTED";
+
+    private readonly RouletteTimerTableOptions _options;
+    private readonly Random _random;
+    private readonly List<int> _history = [];
+    private readonly Dictionary<int, Seat> _seats = [];
+    private SimServer? _server;
+    private bool _updateSent;
+
+    public RouletteTimerTable(RouletteTimerTableOptions? options = null)
+    {
+        _options = options ?? new RouletteTimerTableOptions();
+        _random = _options.Seed is { } seed ? new Random(seed) : new Random();
+        Remaining = _options.StartAt;
+        _updateSent = Remaining <= _options.UpdateAt;
+        for (var i = 0; i < 13; i++)
+            _history.Add(37);
+    }
+
+    /// <summary>Seconds left in the current round on the server's clock.</summary>
+    public double Remaining { get; private set; }
+
+    /// <summary>Rounds drawn so far.</summary>
+    public int Round { get; private set; }
+
+    public int LastNumber { get; private set; } = 37;
+
+    /// <summary>The last 13 numbers, oldest first; 37 where the table has no number yet.</summary>
+    public IReadOnlyList<int> History => _history;
+
+    /// <summary>Test hook: the next draw gives this number.</summary>
+    public int? NextNumber { get; set; }
+
+    /// <summary>Test hook: while set, results (and reconnect answers) are drawn and settled but not sent.</summary>
+    public bool WithholdResults { get; set; }
+
+    /// <summary>Test hook: the bonus paid with the next result to every seated player with a stake.</summary>
+    public int NextBonus { get; set; }
+
+    /// <summary>What the table did, for tests: one line per settlement and refusal.</summary>
+    public List<string> Ledger { get; } = [];
+
+    public void Attach(SimServer server) => _server = server;
+
+    public void Tick(double seconds)
+    {
+        if (!(seconds > 0))
+            return;
+        var left = seconds;
+        while (left > 0)
+        {
+            // walk the clock mark by mark so a long tick still sends everything in order
+            var toUpdate = !_updateSent && Remaining > _options.UpdateAt ? Remaining - _options.UpdateAt : double.MaxValue;
+            var step = Math.Min(left, Math.Min(toUpdate, Remaining));
+            Remaining -= step;
+            left -= step;
+            if (!_updateSent && Remaining <= _options.UpdateAt + 1e-9)
+            {
+                _updateSent = true;
+                Broadcast(_ => Timer(Update, null, 12));
+            }
+
+            if (Remaining <= 1e-9)
+            {
+                Draw();
+                Remaining += _options.CycleSeconds;
+                _updateSent = false;
+            }
+        }
+    }
+
+    public bool Handle(SimConnection connection, SimRequest request)
+    {
+        switch (request.Msg)
+        {
+            case Join:
+                TakeSeat(connection);
+                Send(connection, Timer(CurrentTime, connection, RunningTimer()));
+                return true;
+            case Leave:
+                _seats.Remove(connection.Id);
+                Note($"#{connection.Id} left the roulette timer");
+                return true;
+            case Reconnect:
+                if (request.GetString("game_type") != ReconnectGameType)
+                    return false;
+                TakeSeat(connection);
+                if (WithholdResults)
+                {
+                    Note($"#{connection.Id} reconnect answer withheld");
+                    return true;
+                }
+                Send(connection, Timer(ReconnectAnswer, connection, RunningTimer()));
+                return true;
+            case TimedBet or ConfirmBet:
+                TakeSlip(connection, request);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void ConnectionClosed(SimConnection connection) => _seats.Remove(connection.Id);
+
+    /// <summary>The server's whole seconds left, as "running_timer" carries them.</summary>
+    public int RunningTimer() => (int)Math.Ceiling(Remaining - 1e-9);
+
+    /// <summary>What a slip pays back on a number (stakes returned with the wins), or null with the reason when the table refuses it.</summary>
+    public static (int Stake, int PaidBack)? Settle(JsonObject slip, int number, RouletteTimerTableOptions limits, out string? refusal)
+    {
+        ArgumentNullException.ThrowIfNull(slip);
+        ArgumentNullException.ThrowIfNull(limits);
+        refusal = null;
+        var stake = 0;
+        var paid = 0;
+        var exposure = new double[37];
+
+        if (slip["bet_no"] is JsonArray straights)
+        {
+            if (straights.Count > 37)
+                return Refuse("more than 37 numbers", out refusal);
+            for (var n = 0; n < straights.Count; n++)
+            {
+                if (!TryInt(straights[n], out var a) || a < 0)
+                    return Refuse($"bad amount on {n}", out refusal);
+                if (a == 0)
+                    continue;
+                if (a < limits.InnerMin || a > limits.InnerMax)
+                    return Refuse($"{a} on {n} outside {limits.InnerMin}..{limits.InnerMax}", out refusal);
+                stake += a;
+                exposure[n] += a;
+                if (n == number)
+                    paid += a * 36;
+            }
+        }
+
+        if (slip["group_bet"] is JsonArray groups)
+        {
+            foreach (var node in groups)
+            {
+                var entry = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+                if (entry is null || !TryGroup(entry, out var amount, out var numbers, out var pays))
+                    return Refuse($"bad group entry {entry}", out refusal);
+                if (amount < limits.InnerMin || amount > numbers.Length * limits.InnerMax)
+                    return Refuse($"{amount} on {entry} outside the inner limits", out refusal);
+                stake += amount;
+                foreach (var n in numbers)
+                    exposure[n] += (double)amount / numbers.Length;
+                if (numbers.Contains(number))
+                    paid += amount * (pays + 1);
+            }
+        }
+
+        for (var n = 0; n < 37; n++)
+        {
+            // the client lets a minimum group chip add no share to an empty number, so one minimum of slack
+            if (exposure[n] > limits.InnerMax + limits.InnerMin)
+                return Refuse($"number {n} carries {exposure[n]}", out refusal);
+        }
+
+        foreach (var (key, covers, pays) in Outside)
+        {
+            if (!TryInt(slip[key], out var a) || a < 0)
+                return Refuse($"bad {key}", out refusal);
+            if (a == 0)
+                continue;
+            if (a < limits.OuterMin || a > limits.OuterMax)
+                return Refuse($"{a} on {key} outside {limits.OuterMin}..{limits.OuterMax}", out refusal);
+            stake += a;
+            if (number != 0 && covers(number))
+                paid += a * (pays + 1);
+        }
+
+        if (!TryInt(slip["total_bet"], out var total) || total != stake)
+            return Refuse($"total_bet {slip["total_bet"]} but the slip holds {stake}", out refusal);
+        return (stake, paid);
+    }
+
+    // ---- internals ----
+
+    private static readonly (string Key, Func<int, bool> Covers, int Pays)[] Outside =
+    [
+        ("c1_bet", n => n % 3 == 1, 2),
+        ("c2_bet", n => n % 3 == 2, 2),
+        ("c3_bet", n => n % 3 == 0, 2),
+        ("black_bet", n => !IsRed(n), 1),
+        ("red_bet", IsRed, 1),
+        ("odd_bet", n => n % 2 == 1, 1),
+        ("even_bet", n => n % 2 == 0, 1),
+        ("bet_1_18", n => n <= 18, 1),
+        ("bet_19_36", n => n >= 19, 1),
+        ("first_12", n => n <= 12, 2),
+        ("second_12", n => n is >= 13 and <= 24, 2),
+        ("third_12", n => n >= 25, 2),
+    ];
+
+    private static readonly int[] Reds = [1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36];
+
+    private static bool IsRed(int n) => Array.IndexOf(Reds, n) >= 0;
+
+    private static (int, int)? Refuse(string why, out string? refusal)
+    {
+        refusal = why;
+        return null;
+    }
+
+    private static bool TryInt(JsonNode? node, out int value)
+    {
+        value = 0;
+        if (node is null)
+            return true;
+        if (node is JsonValue v)
+        {
+            if (v.TryGetValue<int>(out value))
+                return true;
+            if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+            {
+                value = (int)d;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>"amount:a~b~..." with a layout shape the table pays: split 17, street 11, corner 8, line 5.</summary>
+    private static bool TryGroup(string entry, out int amount, out int[] numbers, out int pays)
+    {
+        amount = 0;
+        numbers = [];
+        pays = 0;
+        var colon = entry.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || !int.TryParse(entry.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out amount))
+            return false;
+        var parts = entry[(colon + 1)..].Split('~');
+        var list = new List<int>();
+        foreach (var p in parts)
+        {
+            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 36)
+                return false;
+            list.Add(n);
+        }
+        list.Sort();
+        numbers = [.. list];
+        if (numbers.Distinct().Count() != numbers.Length)
+            return false;
+        pays = numbers.Length switch
+        {
+            2 when IsSplit(numbers[0], numbers[1]) => 17,
+            3 when IsStreet(numbers) => 11,
+            4 when IsCorner(numbers) => 8,
+            6 when IsLine(numbers) => 5,
+            _ => 0,
+        };
+        return pays > 0;
+    }
+
+    private static bool IsSplit(int a, int b) =>
+        (a == 0 && b is >= 1 and <= 3)
+        || (a > 0 && b == a + 3)
+        || (a > 0 && b == a + 1 && a % 3 != 0);
+
+    private static bool IsStreet(int[] n) =>
+        (n[0] == 0 && ((n[1] == 1 && n[2] == 2) || (n[1] == 2 && n[2] == 3)))
+        || (n[0] % 3 == 1 && n[1] == n[0] + 1 && n[2] == n[0] + 2);
+
+    private static bool IsCorner(int[] n) =>
+        (n[0] == 0 && n[1] == 1 && n[2] == 2 && n[3] == 3)
+        || (n[0] > 0 && n[0] % 3 != 0 && n[1] == n[0] + 1 && n[2] == n[0] + 3 && n[3] == n[0] + 4);
+
+    private static bool IsLine(int[] n) =>
+        n[0] % 3 == 1 && n[0] <= 31 && n.Select((v, i) => v == n[0] + i).All(x => x);
+
+    private void TakeSeat(SimConnection connection)
+    {
+        if (!_seats.ContainsKey(connection.Id))
+            _seats[connection.Id] = new Seat(connection);
+        Note($"#{connection.Id} seated at the roulette timer");
+    }
+
+    private void TakeSlip(SimConnection connection, SimRequest request)
+    {
+        var server = _server!;
+        if (connection.UserName is not { } user)
+        {
+            Refused(connection, "not logged in");
+            return;
+        }
+        if (!_seats.TryGetValue(connection.Id, out var seat))
+        {
+            Refused(connection, "not seated");
+            return;
+        }
+        if (Remaining <= _options.BetsCloseAt)
+        {
+            Refused(connection, "bets are closed");
+            return;
+        }
+        if (Settle(request.Body, 0, _options, out var why) is not { } check)
+        {
+            Refused(connection, why ?? "refused");
+            return;
+        }
+        if (check.Stake == 0)
+        {
+            // an empty round is taken as it is: nothing to hold
+            Send(connection, Accepted(connection));
+            return;
+        }
+        var balance = server.GetBalance(user);
+        if (balance < check.Stake)
+        {
+            Refused(connection, $"balance {balance} below the stake {check.Stake}");
+            return;
+        }
+        server.SetBalance(user, balance - check.Stake);
+        seat.Slips.Add(request.Body.DeepClone().AsObject());
+        Ledger.Add($"#{connection.Id} {request.Msg} stake {check.Stake}");
+        Send(connection, Accepted(connection));
+    }
+
+    private void Refused(SimConnection connection, string why)
+    {
+        Ledger.Add($"#{connection.Id} refused: {why}");
+        Note($"#{connection.Id} roulette slip refused: {why}");
+    }
+
+    private void Draw()
+    {
+        var server = _server;
+        int number;
+        if (NextNumber is { } forced && forced is >= 0 and <= 36)
+        {
+            number = forced;
+            NextNumber = null;
+        }
+        else
+        {
+            number = _random.Next(37);
+        }
+        Round++;
+        LastNumber = number;
+        _history.Add(number);
+        while (_history.Count > 13)
+            _history.RemoveAt(0);
+        var handId = "RT" + Round.ToString("D6", CultureInfo.InvariantCulture);
+        Note($"roulette timer round {handId}: {number}");
+        if (server is null)
+            return;
+
+        var bonus = NextBonus;
+        NextBonus = 0;
+        foreach (var seat in _seats.Values.ToList())
+        {
+            var conn = seat.Connection;
+            var win = 0;
+            var staked = 0;
+            foreach (var slip in seat.Slips)
+            {
+                if (Settle(slip, number, _options, out _) is { } s)
+                {
+                    win += s.PaidBack;
+                    staked += s.Stake;
+                }
+            }
+            seat.Slips.Clear();
+            var paidBonus = staked > 0 ? bonus : 0;
+            double total = 0;
+            if (conn.UserName is { } user)
+            {
+                total = server.GetBalance(user) + win + paidBonus;
+                server.SetBalance(user, total);
+            }
+            if (staked > 0)
+                Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
+            if (WithholdResults || !conn.IsOpen)
+                continue;
+            var body = new JsonObject
+            {
+                ["winning_money"] = win,
+                ["session_id"] = conn.CurrentKey,
+                ["winning_no"] = number,
+                ["msg"] = Result,
+                ["winning_history"] = HistoryArray(),
+                ["running_timer"] = (int)_options.CycleSeconds,
+                ["total_money"] = total,
+                ["hand_id"] = handId,
+                ["bonus_amount"] = paidBonus,
+            };
+            Send(conn, body.ToJsonString());
+        }
+    }
+
+    private string Timer(string msg, SimConnection? conn, int runningTimer)
+    {
+        var balance = conn?.UserName is { } user && _server is { } s ? s.GetBalance(user) : 0;
+        return new JsonObject
+        {
+            ["winning_money"] = 0,
+            ["session_id"] = conn?.CurrentKey ?? "",
+            ["winning_no"] = LastNumber,
+            ["msg"] = msg,
+            ["winning_history"] = HistoryArray(),
+            ["running_timer"] = runningTimer,
+            ["total_money"] = balance,
+            ["hand_id"] = "RT" + (Round + 1).ToString("D6", CultureInfo.InvariantCulture),
+            ["bonus_amount"] = 0,
+            ["inner_min"] = _options.InnerMin,
+            ["inner_max"] = _options.InnerMax,
+            ["outer_min"] = _options.OuterMin,
+            ["outer_max"] = _options.OuterMax,
+        }.ToJsonString();
+    }
+
+    private static string Accepted(SimConnection conn) => new JsonObject
+    {
+        ["msg"] = BetAccepted,
+        ["session_key"] = conn.CurrentKey,
+    }.ToJsonString();
+
+    private JsonArray HistoryArray()
+    {
+        var a = new JsonArray();
+        foreach (var n in _history)
+            a.Add(n);
+        return a;
+    }
+
+    private void Broadcast(Func<SimConnection, string> message)
+    {
+        foreach (var seat in _seats.Values.ToList())
+        {
+            if (seat.Connection.IsOpen)
+                Send(seat.Connection, message(seat.Connection));
+        }
+    }
+
+    private void Send(SimConnection connection, string json) => _server?.Send(connection, json);
+
+    private void Note(string line) => _server?.Note(line);
+
+    private sealed class Seat(SimConnection connection)
+    {
+        public SimConnection Connection { get; } = connection;
+
+        public List<JsonObject> Slips { get; } = [];
+    }
+}
