@@ -90,22 +90,15 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A label that fills its parent.</summary>
+    /// <summary>A label that fills its parent and shrinks to fit.</summary>
     public static Text Caption(Transform parent, string content, float size, Color? color = null, bool bold = true, TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var go = GameObject.CreateUI("Label", parent);
-        go.RectTransform!.Stretch(12, 4, 12, 4);
-        var t = go.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Bold = bold;
-        t.Alignment = align;
-        t.Color = color ?? Ink;
+        var t = Label(parent, "Label", content, size, Center, Vector2.Zero, Vector2.Zero, align, color, bold);
+        t.RectTransform!.Stretch(12, 4, 12, 4);
         t.Wrap = false;
         t.BestFit = true;
         t.MinSize = 12;
         t.MaxSize = size;
-        t.RaycastTarget = false;
         return t;
     }
 
