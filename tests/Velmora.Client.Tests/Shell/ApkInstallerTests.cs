@@ -32,7 +32,8 @@ public sealed class ApkInstallerTests : ShellTest
     private static ApkInstaller CreateAndCheck()
     {
         var apk = ApkInstaller.Create();
-        StepUntil(() => !apk.loadingScreen!.ActiveSelf && apk.Started(), "the version check");
+        // the check starts in the first frame and shows the loading screen until it has an answer
+        StepUntil(() => Time.FrameCount > 0 && !apk.loadingScreen!.ActiveSelf, "the version check");
         return apk;
     }
 
@@ -231,10 +232,4 @@ public sealed class ApkInstallerTests : ShellTest
     {
         Assert.Equal(ok, PackageInstaller.ParseChecksum(text) is not null);
     }
-}
-
-internal static class ComponentProbe
-{
-    /// <summary>True once the first frame has run (the check starts in Start).</summary>
-    public static bool Started(this Component c) => Time.FrameCount > 0 && c is not null;
 }

@@ -8,6 +8,8 @@ public abstract class ShellTest : IDisposable
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
+    private readonly string previousDataPath = Application.PersistentDataPath;
+
     protected ShellTest()
     {
         World.Reset();
@@ -48,6 +50,7 @@ public abstract class ShellTest : IDisposable
     {
         World.Reset();
         Log.ClearSinks();
+        Application.PersistentDataPath = previousDataPath;
         try
         {
             Directory.Delete(DataFolder, true);
