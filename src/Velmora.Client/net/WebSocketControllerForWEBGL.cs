@@ -30,13 +30,23 @@ public sealed class WebSocketControllerForWEBGL : Component
 
     public WebSocketClient? Client => client;
 
-    protected override void Start() => StartCoroutine(Connect());
+    protected override void Start()
+    {
+        Application.QuitRequested += CloseLink;
+        StartCoroutine(Connect());
+    }
 
     protected override void Update() => client?.DispatchMessageQueue();
 
     protected override void OnDestroy()
     {
-        // the app is quitting or the scene is going: the link goes with it
+        Application.QuitRequested -= CloseLink;
+        CloseLink();
+    }
+
+    // the app is quitting or the scene is going: the link goes with it
+    private void CloseLink()
+    {
         var c = client;
         client = null;
         if (c is not null)

@@ -113,6 +113,17 @@ public sealed class WebSocketLinkTests : ShellTest
     }
 
     [Fact]
+    public void QuittingClosesTheWebSocket()
+    {
+        var link = StartLink();
+        var socket = link.Client!.Socket;
+        Application.Quit();
+        StepUntil(() => sim.WebSocket.OpenCount == 0, "the server to see the close");
+        Assert.NotEqual(System.Net.WebSockets.WebSocketState.Open, socket.State);
+        Assert.Null(Globe.webSocket);
+    }
+
+    [Fact]
     public void AServerThatCannotBeReachedLogsTheErrorAndReloadsNothing()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
