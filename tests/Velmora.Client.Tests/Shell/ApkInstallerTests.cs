@@ -67,8 +67,12 @@ public sealed class ApkInstallerTests : ShellTest
         Assert.Equal(0, loginOpened);
         Assert.False(apk.updateButton!.ActiveSelf);
         Assert.False(apk.loadingScreen!.ActiveSelf);
+        Assert.True(apk.rootObject!.ActiveSelf); // the check button is on screen
+        Assert.True(apk.checkForUpdateButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal(ApkInstaller.CheckFailedText, apk.updateStatusText!.Content);
 
         apk.OnBtnCheckForUpdate();
+        Assert.Equal("", apk.updateStatusText.Content);
         Assert.True(apk.loadingScreen.ActiveSelf);
         StepUntil(() => loginOpened == 1, "the second check");
         Assert.False(apk.loadingScreen.ActiveSelf);

@@ -15,6 +15,7 @@ public sealed class ApkInstaller : Component
 {
     public const string UpdateFileName = "update.apk";
     public const float ToastSeconds = 4f;
+    public const string CheckFailedText = "Could not check for updates. Please check your connection and try again.";
     public const string ChecksumVerifiedText = "Checksum verified. The update was handed to the system.";
 
 #pragma warning disable CA1051, IDE1006 // the panel's parts, set when it is built
@@ -242,6 +243,7 @@ public sealed class ApkInstaller : Component
             SetActive(loadingScreen, false);
             SetActive(updateButton, false);
             Log.Warning("Version check failed: " + error);
+            ShowCheckFailed();
             yield break;
         }
 
@@ -252,6 +254,7 @@ public sealed class ApkInstaller : Component
         {
             // a broken file is treated like an unreachable one: no login, the check button stays
             Log.Error("Version file is not valid JSON with \"latest_version\".");
+            ShowCheckFailed();
             yield break;
         }
 
@@ -269,6 +272,13 @@ public sealed class ApkInstaller : Component
         Log.Info("update available");
         SetText(updateStatusText, string.Format(CultureInfo.InvariantCulture, "Update available!<size={0}>\nNew version: {1}</size>", 20, parsed.latest_version));
         SetActive(updateButton, true);
+    }
+
+    // the panel carries the check button, so it must be on screen when the check could not be made
+    private void ShowCheckFailed()
+    {
+        SetActive(rootObject, true);
+        SetText(updateStatusText, CheckFailedText);
     }
 
     private IEnumerator DownloadApk(VersionConfig from)
