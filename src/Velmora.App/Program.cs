@@ -97,7 +97,12 @@ finally
 
 static void Boot(IConfiguration config)
 {
-    ClientStart.Register(config);
+    // the host's own check scenes need no client and no server
+    var asked = config["Scene"];
+    if (asked != BootScene.Name && asked != ButtonGridScene.Name && asked != HostCheckScene.Name)
+    {
+        ClientStart.Register(config);
+    }
 
     if (!SceneManager.IsRegistered(BootScene.Name))
     {
