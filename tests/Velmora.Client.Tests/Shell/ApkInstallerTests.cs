@@ -76,6 +76,7 @@ public sealed class ApkInstallerTests : ShellTest
         Assert.True(apk.loadingScreen.ActiveSelf);
         StepUntil(() => loginOpened == 1, "the second check");
         Assert.False(apk.loadingScreen.ActiveSelf);
+        Assert.False(apk.rootObject.ActiveSelf);
     }
 
     [Theory]

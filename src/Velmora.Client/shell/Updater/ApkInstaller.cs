@@ -264,6 +264,7 @@ public sealed class ApkInstaller : Component
         if (string.Equals(parsed.latest_version, installed, StringComparison.Ordinal))
         {
             SetText(updateStatusText, "No updates available.");
+            SetActive(rootObject, false); // up after an earlier failed check; it would cover the login
             OpenLoginScene();
             yield break;
         }
