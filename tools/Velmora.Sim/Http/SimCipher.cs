@@ -6,7 +6,7 @@ namespace Velmora.Sim.Http;
 /// <summary>The sim's side of the link cipher: AES-128-CBC, PKCS7, random IV in front, Base64.</summary>
 public sealed class SimCipher
 {
-    public const string DefaultKey = "Vm7qL2xR9tK4pW1z";
+    public const string DefaultKey = "VelmoraCipher#16";
 
     private readonly byte[] _key;
 
