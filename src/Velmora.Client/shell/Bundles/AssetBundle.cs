@@ -64,6 +64,11 @@ public sealed class AssetBundle
                 throw new InvalidDataException("bundle has too many entries");
             }
 
+            if (zip.Entries.Sum(e => e.Length) > MaxBytes)
+            {
+                throw new InvalidDataException("bundle unpacks to more than " + MaxBytes + " bytes");
+            }
+
             var manifestEntry = zip.GetEntry(ManifestEntry) ?? throw new InvalidDataException("bundle has no " + ManifestEntry);
             if (!JsonTree.TryParseObject(Encoding.UTF8.GetString(ReadEntry(manifestEntry)), out JsonObject manifest))
             {
@@ -147,10 +152,27 @@ public sealed class AssetBundle
             throw new InvalidDataException("bundle entry " + e.FullName + " is too large");
         }
 
+        // the declared size is the sender's word: never inflate more than it said
         using var s = e.Open();
-        using var m = new MemoryStream((int)e.Length);
-        s.CopyTo(m);
-        return m.ToArray();
+        var data = new byte[e.Length];
+        var filled = 0;
+        while (filled < data.Length)
+        {
+            var n = s.Read(data, filled, data.Length - filled);
+            if (n == 0)
+            {
+                throw new InvalidDataException("bundle entry " + e.FullName + " is shorter than it says");
+            }
+
+            filled += n;
+        }
+
+        if (s.ReadByte() >= 0)
+        {
+            throw new InvalidDataException("bundle entry " + e.FullName + " is longer than it says");
+        }
+
+        return data;
     }
 }
 
