@@ -23,6 +23,7 @@ internal static class ClientStart
         {
             var sim = new SimSettings { GamePort = 0, HttpPort = 0, HistoryPort = 0, RoomPort = 0, WebSocketPort = 0, CipherKey = settings.CipherKey };
             embedded = SimServer.StartNew(sim, logSink: line => Log.Info("[server] " + line));
+            Velmora.Sim.Tables.RouletteVariantTables.AddTo(embedded);
             embedded.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
             var web = "http://127.0.0.1:" + embedded.HttpPort.ToString(CultureInfo.InvariantCulture);
             settings.SocketIp = "127.0.0.1";

@@ -32,6 +32,7 @@ catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidData
 }
 
 using var running = server;
+Velmora.Sim.Tables.RouletteVariantTables.AddTo(server);
 var quit = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 Console.CancelKeyPress += (_, e) =>
 {

@@ -12,5 +12,6 @@ public static class GameSceneRegistry
     public static IReadOnlyDictionary<string, Action<Scene>> Builders { get; } = new Dictionary<string, Action<Scene>>
     {
         ["RouletteTimer"] = RouletteTimerScene.Build,
+        [LobbyScene.MendorScene] = MendorScene.Build,
     };
 }

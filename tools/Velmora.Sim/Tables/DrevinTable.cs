@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Velmora.Sim.Tables;
+
+/// <summary>
+/// The Drevin table: no clock. The history request is answered with the last 13 numbers, and every
+/// spin ("drv_roulette_normal_bet") is drawn and settled at once, an empty one included.
+/// </summary>
+public sealed class DrevinTable : ISimTable
+{
+    public const string HistoryRequest = "drv_roulette_normal_history";
+    public const string HistoryReply = "drv_rou_normal_history";
+    public const string Spin = "drv_roulette_normal_bet";
+    public const string Result = "drv_roulette_normal_result";
+
+    /// <summary>What the client sends when the player goes back to the lobby.</summary>
+    public const string Leave = "leave_me_from_drv_roulette_normal";
+
+    /// <summary>The fixed limits of the game: 5000 a number, outside bets from 10 to 50000.</summary>
+    public static readonly RacetrackTableSpec Limits = TomsekTable.Tomsek with
+    {
+        Prefix = "DRV",
+        InnerMin = 1,
+        InnerMax = 5000,
+        OuterMin = 10,
+        OuterMax = 50000,
+    };
+
+    private readonly Random _random;
+    private readonly List<int> _history = [.. Enumerable.Repeat(37, 13)];
+    private SimServer? _server;
+
+    public DrevinTable(int? seed = null) => _random = seed is { } s ? new Random(s) : new Random();
+
+    public int Round { get; private set; }
+
+    /// <summary>Test hook: the next spin gives this number.</summary>
+    public int? NextNumber { get; set; }
+
+    public List<string> Ledger { get; } = [];
+
+    public void Attach(SimServer server) => _server = server;
+
+    public void Tick(double seconds)
+    {
+    }
+
+    public bool Handle(SimConnection connection, SimRequest request)
+    {
+        switch (request.Msg)
+        {
+            case HistoryRequest:
+                _server?.Send(connection, Message(HistoryReply, connection, 0, 0, LastNumber(), ""));
+                return true;
+            case Spin:
+                SpinFor(connection, request);
+                return true;
+            case Leave:
+                _server?.Note($"#{connection.Id} left drevin");
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private int LastNumber() => _history[^1] == 37 ? 0 : _history[^1];
+
+    private void SpinFor(SimConnection connection, SimRequest request)
+    {
+        var server = _server!;
+        if (connection.UserName is not { } user)
+        {
+            Ledger.Add($"#{connection.Id} refused: not logged in");
+            return;
+        }
+
+        if (!RacetrackPayouts.TryRead(request.Body, wheelOrder: false, Limits, out var bets, out var stake, out var why))
+        {
+            Ledger.Add($"#{connection.Id} refused: {why}");
+            return;
+        }
+
+        var balance = server.GetBalance(user);
+        if (balance < stake)
+        {
+            Ledger.Add($"#{connection.Id} refused: balance below {stake}");
+            return;
+        }
+
+        var number = NextNumber is { } n and >= 0 and <= 36 ? n : _random.Next(37);
+        NextNumber = null;
+        Round++;
+        _history.Add(number);
+        _history.RemoveAt(0);
+        var win = RacetrackPayouts.PaidBack(bets, number);
+        var total = balance - stake + win;
+        server.SetBalance(user, total);
+        var handId = "DRV" + Round.ToString("D6", CultureInfo.InvariantCulture);
+        Ledger.Add($"#{connection.Id} {handId} {number}: staked {stake}, paid {win.ToString(CultureInfo.InvariantCulture)}");
+        server.Send(connection, Message(Result, connection, win, total, number, handId));
+    }
+
+    /// <summary>
+    /// The result and the history reply carry the same keys, in each record's own order. The reply
+    /// lists the numbers oldest first and the result newest first: the client reads the one
+    /// backwards and the other forwards, so its strip starts with the newest number either way.
+    /// </summary>
+    private string Message(string msg, SimConnection c, double win, double total, int number, string handId)
+    {
+        IEnumerable<int> order = msg == HistoryReply ? _history : Enumerable.Reverse(_history);
+        var history = new JsonArray([.. order.Select(n => (JsonNode)n)]);
+        if (msg == HistoryReply)
+        {
+            var balance = c.UserName is { } u ? _server!.GetBalance(u) : 0;
+            return new JsonObject
+            {
+                ["winning_money"] = 0,
+                ["session_id"] = c.CurrentKey,
+                ["winning_no"] = number,
+                ["total_money"] = balance,
+                ["history"] = history,
+                ["msg"] = msg,
+                ["hand_id"] = handId,
+                ["bonus_amount"] = 0,
+            }.ToJsonString();
+        }
+
+        return new JsonObject
+        {
+            ["winning_money"] = win,
+            ["session_id"] = c.CurrentKey,
+            ["winning_no"] = number,
+            ["msg"] = msg,
+            ["history"] = history,
+            ["total_money"] = total,
+            ["hand_id"] = handId,
+            ["bonus_amount"] = 0,
+        }.ToJsonString();
+    }
+}
