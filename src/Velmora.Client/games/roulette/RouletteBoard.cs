@@ -181,7 +181,7 @@ public class RouletteBoard
 
     public int DoubleGroupCoinValue { get; private set; }
 
-    public int Stake { get; private set; }
+    public int Stake { get; protected set; }
 
     public double Balance { get; set; }
 
@@ -299,9 +299,9 @@ public class RouletteBoard
         }
 
         View.Sound(BoardSound.Bet);
-        if (!(chip >= Limits.OuterMinimumBet || current >= Limits.OuterMinimumBet || RemoveMode))
+        if (OutsideMinimumRefuses(chip, current))
         {
-            View.Notice(BoardNotice.Minimum, Limits.OuterMinimumBet);
+            OutsideMinimumNotice(index);
             return;
         }
 
@@ -365,7 +365,7 @@ public class RouletteBoard
         }
 
         Log.Info("BetAmntChk :" + (established ? "True" : "False"));
-        if (!(chip >= Limits.InnerMinimumBet || established || RemoveMode))
+        if (!GroupMinimumAfterCheck && GroupMinimumRefuses(chip, established))
         {
             View.Notice(BoardNotice.Minimum, Limits.InnerMinimumBet);
             return;
@@ -383,6 +383,11 @@ public class RouletteBoard
         }
 
         View.Sound(BoardSound.Bet);
+        if (GroupMinimumAfterCheck && GroupMinimumRefuses(chip, established))
+        {
+            View.Notice(BoardNotice.Minimum, Limits.InnerMinimumBet);
+            return;
+        }
         if (RemoveMode)
         {
             if (!has)
@@ -409,6 +414,19 @@ public class RouletteBoard
 
         View.TotalsChanged(Stake, Balance);
     }
+
+    /// <summary>An outside or announced chip below the table's minimum (a field already at the minimum takes any chip).</summary>
+    protected virtual bool OutsideMinimumRefuses(int chip, int current) =>
+        !(chip >= Limits.OuterMinimumBet || current >= Limits.OuterMinimumBet || RemoveMode);
+
+    protected virtual void OutsideMinimumNotice(int index) => View.Notice(BoardNotice.Minimum, Limits.OuterMinimumBet);
+
+    /// <summary>A group chip below the inner minimum on a cell that is not established yet.</summary>
+    protected virtual bool GroupMinimumRefuses(int chip, bool established) =>
+        !(chip >= Limits.InnerMinimumBet || established || RemoveMode);
+
+    /// <summary>The group minimum is judged after the limit check and the bet sound instead of before.</summary>
+    protected virtual bool GroupMinimumAfterCheck => false;
 
     /// <summary>True refuses. When it accepts outside remove mode it adds the chip's shares to the exposure.</summary>
     public virtual bool GroupLimitCheck(string name)
@@ -473,6 +491,23 @@ public class RouletteBoard
         }
 
         return false;
+    }
+
+    /// <summary>Adds a share to each number of a group cell, remembered as that cell's own.</summary>
+    protected void AddShares(string name, int[] numbers, float share)
+    {
+        ArgumentNullException.ThrowIfNull(numbers);
+        if (!groupShares.TryGetValue(name, out var entry))
+        {
+            entry = (numbers, new float[numbers.Length]);
+            groupShares[name] = entry;
+        }
+
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            entry.Shares[i] += share;
+            Exposure[numbers[i]] += share;
+        }
     }
 
     /// <summary>Takes a group cell's own shares off its numbers.</summary>
@@ -704,6 +739,7 @@ public class RouletteBoard
             }
         }
 
+        ReplayAfterNumbers(snapshot);
         foreach (var (name, amount) in groupsReplay.ToArray())
         {
             CurrentChip = amount;
@@ -719,6 +755,11 @@ public class RouletteBoard
         IsRePlay = true;
         CurrentChip = chip;
         return true;
+    }
+
+    /// <summary>A board with more kinds of bet places them here, after the numbers and before the group cells.</summary>
+    protected virtual void ReplayAfterNumbers(IRouletteSlip snapshot)
+    {
     }
 
     /// <summary>
@@ -791,7 +832,8 @@ public class RouletteBoard
         return true;
     }
 
-    private void RecomputeExposure()
+    /// <summary>Each number's exposure: its straight amount plus the shares its group cells added.</summary>
+    protected void RecomputeExposure()
     {
         var slots = BetDetails.BetNumbers;
         for (var n = 0; n < Exposure.Length; n++)

@@ -47,6 +47,9 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView
 
     // ---- scene references ----
     public Sprite?[] coinSprites = new Sprite?[7];
+
+    /// <summary>The amount label's colour on each chip picture (a light chip takes a dark label).</summary>
+    public Color[] coinLabelColours = [.. Enumerable.Repeat(Color.White, 7)];
     public Sprite? emptySprite;
     public Text?[] betNumberText = new Text?[37];
     public Image?[] betNumberButtonImage = new Image?[37];
@@ -498,37 +501,28 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView
 
     void IRouletteBoardView.NumberChanged(int number, int amount)
     {
-        var text = amount == 0 ? string.Empty : amount.ToString(CultureInfo.InvariantCulture);
-        SetText(At(betNumberText, number), text);
-        SetText(At(dubbetNumberText, number), text);
-        CoinSpriteUpdate(At(betNumberButtonImage, number), amount);
-        CoinSpriteUpdate(At(dubbetNumberButtonImage, number), amount);
+        ShowChip(At(betNumberText, number), At(betNumberButtonImage, number), amount);
+        ShowChip(At(dubbetNumberText, number), At(dubbetNumberButtonImage, number), amount);
     }
 
     void IRouletteBoardView.OutsideChanged(int index, int amount)
     {
-        var text = amount == 0 ? string.Empty : amount.ToString(CultureInfo.InvariantCulture);
-        SetText(At(otherBetsText, index), text);
-        SetText(At(dubotherBetsText, index), text);
-        CoinSpriteUpdate(At(otherBetsButtonImage, index), amount);
-        CoinSpriteUpdate(At(dubotherBetsButtonImage, index), amount);
+        ShowChip(At(otherBetsText, index), At(otherBetsButtonImage, index), amount);
+        ShowChip(At(dubotherBetsText, index), At(dubotherBetsButtonImage, index), amount);
     }
 
     void IRouletteBoardView.GroupChanged(string name, int amount)
     {
-        var text = amount == 0 ? string.Empty : amount.ToString(CultureInfo.InvariantCulture);
         if (groupCells.TryGetValue(name, out var cell))
         {
-            SetText(cell.Label, text);
-            CoinSpriteUpdate(cell.Chip, amount);
+            ShowChip(cell.Label, cell.Chip, amount);
         }
 
         // the mirror shows what the main board holds, so a refused chip never shows on it
         if (dummy.TryGetValue(name, out var i) && GroubButton[i] is { } mirror)
         {
             var (label, chip) = CellParts(mirror);
-            SetText(label, text);
-            CoinSpriteUpdate(chip, amount);
+            ShowChip(label, chip, amount);
         }
     }
 
@@ -607,9 +601,14 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView
         }
     }
 
-    /// <summary>A cell's amount label is its first child's first child, its chip image its first child.</summary>
+    /// <summary>A cell's chip and amount: its <see cref="BetCell"/>, or else its first child and that child's first child.</summary>
     private static (Text? Label, Image? Chip) CellParts(GameObject cell)
     {
+        if (cell.GetComponent<BetCell>() is { } slot)
+        {
+            return (slot.Amount, slot.Chip);
+        }
+
         var t = cell.Transform;
         if (t.ChildCount == 0)
         {
@@ -641,6 +640,18 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView
 
         Log.Error("RouletteTimerBetManager: the reset template is not a bet slip");
         return new RTBetClass { bet_no = new int[37], group_bet = [] };
+    }
+
+    /// <summary>A cell's amount as a plain integer (empty when emptied) on the chip picture for it.</summary>
+    private void ShowChip(Text? label, Image? chip, int amount)
+    {
+        SetText(label, amount == 0 ? string.Empty : amount.ToString(CultureInfo.InvariantCulture));
+        CoinSpriteUpdate(chip, amount);
+        if (label is not null && amount > 0)
+        {
+            var tier = Board.Rules.ChipPicture(amount);
+            label.Color = tier < coinLabelColours.Length ? coinLabelColours[tier] : Color.White;
+        }
     }
 
     private void RememberGroupCell(GameObject cell) => groupCells[cell.Name] = CellParts(cell);

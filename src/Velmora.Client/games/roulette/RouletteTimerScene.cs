@@ -28,10 +28,17 @@ public static class RouletteTimerScene
     private const float CellW = 96;
     private const float CellH = 108;
     private const float OutsideH = 78;
+    private const float BoardY = -44;
+
+    // the frame round the cells: from the top row to the even chances, in board units
+    private const float FrameTop = 90 + CellH + (CellH / 2) + 14;
+    private const float FrameBottom = 90 - CellH - (CellH / 2) - (2 * OutsideH) - 8 - 14;
+    private const float FrameY = (FrameTop + FrameBottom) / 2;
+    private const float FrameH = FrameTop - FrameBottom;
 
     private static readonly Color TableLine = new(0.96f, 0.93f, 0.82f, 0.9f);
     private static readonly Color OutsideFill = new(0.02f, 0.28f, 0.14f, 0.9f);
-    private static readonly Color Glow = new(1f, 0.95f, 0.6f, 0.42f);
+    private static readonly Color Glow = new(1f, 1f, 0.85f, 0.36f);
     private static readonly Color NoGlow = new(1f, 1f, 1f, 0f);
     private static readonly Color ChipDark = new(0.23f, 0.15f, 0f);
     private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000, 5000];
@@ -60,13 +67,14 @@ public static class RouletteTimerScene
         }
 
         bet.coinSprites = [Art.Chip(1000), Art.Chip(5), Art.Chip(10), Art.Chip(50), Art.Chip(100), Art.Chip(500), Art.Chip(5000)];
+        bet.coinLabelColours = [.. new[] { 1000, 5, 10, 50, 100, 500, 5000 }.Select(Art.ChipLabelColour)];
         bet.emptySprite = null;
         bet.GreenSprite = Art.ChipHighlight;
 
         TopBar(t, manager, bet);
-        var boardArea = Ui.Node(t, "Board", Ui.Center, new Vector2(0, 40), new Vector2(1400, 500));
+        var boardArea = Ui.Node(t, "Board", Ui.Center, new Vector2(0, BoardY), new Vector2(1400, 520));
         boardArea.AddComponent<Canvas>().SortingOrder = BoardLayer;
-        var main = BuildTable(boardArea.Transform, bet, highlighter, mirror: false);
+        var main = BuildTable(boardArea.Transform, bet, highlighter, mirror: false, BoardLayer + 1);
         bet.betNumberText = main.NumberAmounts;
         bet.betNumberButtonImage = main.NumberChips;
         bet.otherBetsText = main.OutsideAmounts;
@@ -78,7 +86,7 @@ public static class RouletteTimerScene
         BottomBar(t, manager, bet);
 
         // the board blocker: covers the table from no-more-bets to the settlement
-        var block = Ui.Node(t, "OverallBlack", Ui.Center, new Vector2(0, 40), new Vector2(1420, 520));
+        var block = Ui.Node(t, "OverallBlack", Ui.Center, new Vector2(0, BoardY + FrameY), new Vector2(1380, FrameH));
         block.AddComponent<Canvas>().SortingOrder = BlockLayer;
         var blockImg = block.AddComponent<Image>();
         blockImg.Sprite = Art.RoundedRect;
@@ -132,15 +140,19 @@ public static class RouletteTimerScene
 
     private static float RowY(float r) => 90 + (CellH * (r - 1));
 
-    private static TableRefs BuildTable(Transform parent, RouletteTimerBetManager bet, HighlightNumbers? hl, bool mirror)
+    private static TableRefs BuildTable(Transform parent, RouletteTimerBetManager bet, HighlightNumbers? hl, bool mirror, int chipLayer)
     {
         var refs = new TableRefs();
 
         // frame and felt under the cells
-        var frame = Ui.Panel(parent, "Frame", Ui.Center, new Vector2(0, RowY(1) - 118), new Vector2(1370, (3 * CellH) + (2 * OutsideH) + 30), Art.PanelLight, new Color(0.55f, 0.45f, 0.25f, 1f));
+        var frame = Ui.Panel(parent, "Frame", Ui.Center, new Vector2(0, FrameY), new Vector2(1380, FrameH), Art.PanelLight, new Color(0.55f, 0.45f, 0.25f, 1f));
         frame.RaycastTarget = false;
-        var felt = Ui.Panel(parent, "Felt", Ui.Center, new Vector2(0, RowY(1) - 118), new Vector2(1352, (3 * CellH) + (2 * OutsideH) + 12), Art.RoundedRect, new Color(0.03f, 0.36f, 0.18f, 1f));
+        var felt = Ui.Panel(parent, "Felt", Ui.Center, new Vector2(0, FrameY), new Vector2(1362, FrameH - 18), Art.RoundedRect, new Color(0.03f, 0.36f, 0.18f, 1f));
         felt.RaycastTarget = false;
+
+        // chips lie over the numbers' labels, so they have a layer of their own above the cells
+        var chips = Ui.Node(parent, "Chips", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        chips.AddComponent<Canvas>().SortingOrder = chipLayer;
 
         for (var n = 0; n <= 36; n++)
         {
@@ -166,7 +178,7 @@ public static class RouletteTimerScene
             var trophy = Ui.Picture(cell.Transform, "Trophy", Art.Marker, Ui.Center, new Vector2(0, n == 0 ? 110 : 0), new Vector2(74, 74));
             trophy.GameObject.SetActive(false);
             refs.Trophies[n] = trophy.GameObject;
-            (refs.NumberChips[n], refs.NumberAmounts[n]) = ChipSlot(cell.Transform, new Vector2(0, -4), 66);
+            (refs.NumberChips[n], refs.NumberAmounts[n]) = ChipSlot(chips.Transform, cell, pos, 66);
         }
 
         // twelve outside bets: 2 to 1 (the column on the right), dozens, then the even chances
@@ -205,7 +217,7 @@ public static class RouletteTimerScene
                 caption32.Wrap = false;
             }
 
-            (refs.OutsideChips[i], refs.OutsideAmounts[i]) = ChipSlot(cell.Transform, new Vector2(size.X / 2 - 40, 0), 58);
+            (refs.OutsideChips[i], refs.OutsideAmounts[i]) = ChipSlot(chips.Transform, cell, pos + new Vector2((size.X / 2) - 40, 0), 58);
         }
 
         // group cells on the lines between numbers; made last so they take the pointer over the numbers
@@ -215,12 +227,7 @@ public static class RouletteTimerScene
             var cell = Ui.Node(parent, g.Name, Ui.Center, pos, size);
             var hit = cell.AddComponent<Image>();
             hit.Color = new Color(1f, 1f, 1f, 0f);
-            var chip = Ui.Node(cell.Transform, "Chip", Ui.Center, Vector2.Zero, new Vector2(54, 54));
-            var chipImg = chip.AddComponent<Image>();
-            chipImg.RaycastTarget = false;
-            chipImg.Enabled = false;
-            var amount = Ui.Label(chip.Transform, "Amount", string.Empty, 19, Ui.Center, Vector2.Zero, new Vector2(54, 54), color: Color.White, bold: true);
-            amount.Wrap = false;
+            ChipSlot(chips.Transform, cell, pos, 54);
             if (!mirror)
             {
                 var go = cell;
@@ -291,14 +298,20 @@ public static class RouletteTimerScene
         return (new Vector2(x, y), new Vector2(w, h));
     }
 
-    private static (Image Chip, Text Amount) ChipSlot(Transform cell, Vector2 pos, float size)
+    private static (Image Chip, Text Amount) ChipSlot(Transform layer, GameObject cell, Vector2 pos, float size)
     {
-        var chip = Ui.Node(cell, "Chip", Ui.Center, pos, new Vector2(size, size));
+        var chip = Ui.Node(layer, cell.Name, Ui.Center, pos, new Vector2(size, size));
         var img = chip.AddComponent<Image>();
         img.RaycastTarget = false;
         img.Enabled = false;
-        var amount = Ui.Label(chip.Transform, "Amount", string.Empty, size * 0.33f, Ui.Center, Vector2.Zero, new Vector2(size, size), color: Color.White, bold: true);
+        var amount = Ui.Label(chip.Transform, "Amount", string.Empty, size * 0.34f, Ui.Center, Vector2.Zero, new Vector2(size * 0.7f, size * 0.5f), color: Color.White, bold: true);
         amount.Wrap = false;
+        amount.BestFit = true;
+        amount.MinSize = 10;
+        amount.MaxSize = size * 0.34f;
+        var slot = cell.AddComponent<BetCell>();
+        slot.Chip = img;
+        slot.Amount = amount;
         return (img, amount);
     }
 
@@ -433,7 +446,7 @@ public static class RouletteTimerScene
 
     private static void TopBar(Transform t, RouletteTimerManager manager, RouletteTimerBetManager bet)
     {
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -62), new Vector2(1900, 116));
+        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 116));
         bar.RaycastTarget = true;
         var b = bar.Transform;
         Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 76), manager.LeavePanelON, 30);
@@ -452,11 +465,11 @@ public static class RouletteTimerScene
         bet.totalAmountText = balance;
 
         // the clock, the last numbers and the limits under the bar
-        var clockBox = Ui.Panel(t, "Clock", Ui.Top, new Vector2(0, -200), new Vector2(200, 140));
+        var clockBox = Ui.Panel(t, "Clock", Ui.Top, new Vector2(0, -134), new Vector2(200, 132));
         Ui.Label(clockBox.Transform, "Caption", "TIME LEFT", 20, Ui.Center, new Vector2(0, 44), new Vector2(190, 26), color: Ui.Muted, bold: true);
         manager.timerText = Ui.Label(clockBox.Transform, "Timer", "0", 72, Ui.Center, new Vector2(0, -12), new Vector2(190, 86), color: Color.White, bold: true);
 
-        var strip = Ui.Panel(t, "HistoryStrip", Ui.Top, new Vector2(-560, -200), new Vector2(700, 140));
+        var strip = Ui.Panel(t, "HistoryStrip", Ui.Top, new Vector2(-560, -134), new Vector2(700, 132));
         Ui.Label(strip.Transform, "Caption", "LAST NUMBERS", 20, Ui.Center, new Vector2(0, 46), new Vector2(660, 26), color: Ui.Muted, bold: true);
         for (var i = 0; i < 7; i++)
         {
@@ -468,7 +481,7 @@ public static class RouletteTimerScene
             manager.listOfHistoryText[i] = label;
         }
 
-        var limits = Ui.Panel(t, "Limits", Ui.Top, new Vector2(560, -200), new Vector2(700, 140));
+        var limits = Ui.Panel(t, "Limits", Ui.Top, new Vector2(560, -134), new Vector2(700, 132));
         Ui.Label(limits.Transform, "Caption", "TABLE LIMITS", 20, Ui.Center, new Vector2(0, 46), new Vector2(660, 26), color: Ui.Muted, bold: true);
         (string Caption, float X)[] cols = [("INSIDE MIN", -255), ("INSIDE MAX", -85), ("OUTSIDE MIN", 85), ("OUTSIDE MAX", 255)];
         var values = new Text[4];
@@ -486,7 +499,7 @@ public static class RouletteTimerScene
 
     private static void BottomBar(Transform t, RouletteTimerManager manager, RouletteTimerBetManager bet)
     {
-        var bar = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 92), new Vector2(1900, 172));
+        var bar = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 8), new Vector2(1900, 180));
         var b = bar.Transform;
 
         // stake, win and round on the left
@@ -549,7 +562,7 @@ public static class RouletteTimerScene
 
     private static void Banners(Transform t, RouletteTimerManager manager)
     {
-        var layer = Ui.Node(t, "Banners", Ui.Center, new Vector2(0, 40), new Vector2(10, 10));
+        var layer = Ui.Node(t, "Banners", Ui.Center, new Vector2(0, BoardY + 40), new Vector2(10, 10));
         layer.AddComponent<Canvas>().SortingOrder = BannerLayer;
         GameObject Banner(string name, string text, Color tint, bool hides)
         {
@@ -657,7 +670,7 @@ public static class RouletteTimerScene
         var mirrorArea = Ui.Node(p, "MirrorBoard", Ui.Center, new Vector2(470, -40), new Vector2(1400, 500));
         mirrorArea.AddComponent<Canvas>().SortingOrder = WheelLayer + 1;
         mirrorArea.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1f);
-        var mirror = BuildTable(mirrorArea.Transform, bet, null, mirror: true);
+        var mirror = BuildTable(mirrorArea.Transform, bet, null, mirror: true, WheelLayer + 2);
         bet.dubbetNumberText = mirror.NumberAmounts;
         bet.dubbetNumberButtonImage = mirror.NumberChips;
         bet.dubotherBetsText = mirror.OutsideAmounts;
@@ -758,6 +771,14 @@ public static class RouletteTimerScene
         s.Clip = clip;
         return s;
     }
+}
+
+/// <summary>Where a cell's chip and amount are drawn (they lie on the chip layer, above the labels of the cells).</summary>
+public sealed class BetCell : Component
+{
+    public Image? Chip { get; set; }
+
+    public Text? Amount { get; set; }
 }
 
 /// <summary>Hides its object a while after it was shown (banners and notices end on their own).</summary>
