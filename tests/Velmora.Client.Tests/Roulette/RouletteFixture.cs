@@ -116,6 +116,71 @@ public abstract class RouletteWorldTest : IDisposable
             .Select(l => l["Send to Server :".Length..])
             .ToList();
 
+    /// <summary>Loads the Roulette Timer scene with a logged-in user of the given balance.</summary>
+    protected (RouletteTimerManager Manager, RouletteTimerBetManager Bet, RouletteTimerWheel Wheel) LoadTable(double balance = 1000)
+    {
+        var holder = GameObject.CreateIn(Boot, nameof(DataHandler), ui: false).AddComponent<DataHandler>();
+        holder.userDetails = new UserDetails { user_name = "ana", coin_balance = balance };
+        UserAuthController.playerName = "ana";
+        Globe.SessionKey = "K1";
+        SceneManager.Register(Client.Shell.SceneConstants.LOBBY_SCENE, _ => { });
+        SceneManager.Register(Client.Shell.SceneConstants.MAINMENU_SCENE, _ => { });
+        SceneManager.Register("RouletteTimer", RouletteTimerScene.Build);
+        SceneManager.LoadScene("RouletteTimer", LoadSceneMode.Additive);
+        World.Step(1f / 60f);
+        World.Step(1f / 60f);
+        var game = GameObject.Find(RouletteTimerScene.RootName + "/Game")!;
+        return (game.GetComponent<RouletteTimerManager>()!, game.GetComponent<RouletteTimerBetManager>()!, game.GetComponent<RouletteTimerWheel>()!);
+    }
+
+    /// <summary>A current-time message as the server sends it.</summary>
+    protected static string CurrentTime(int runningTimer, string msg = "roulette_current_time", int innerMin = 10, int innerMax = 5000, int outerMin = 10, int outerMax = 10000, string history = "37,37,37,37,37,37,37,37,37,37,37,37,37") =>
+        "{\"winning_money\":0,\"session_id\":\"K1\",\"winning_no\":37,\"msg\":\"" + msg + "\",\"winning_history\":[" + history + "],\"running_timer\":"
+        + runningTimer.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ",\"total_money\":0,\"hand_id\":\"\",\"bonus_amount\":0,\"inner_min\":" + innerMin + ",\"inner_max\":" + innerMax + ",\"outer_min\":" + outerMin + ",\"outer_max\":" + outerMax + "}";
+
+    protected static string ResultJson(int number, double total, double win, string hand = "RT000001", int bonus = 0, string history = "37,37,37,37,37,37,37,37,37,37,37,37,17") =>
+        "{\"winning_money\":" + win.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"session_id\":\"K1\",\"winning_no\":" + number
+        + ",\"msg\":\"roulette_timer_result\",\"winning_history\":[" + history + "],\"running_timer\":75,\"total_money\":"
+        + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"hand_id\":\"" + hand + "\",\"bonus_amount\":" + bonus + "}";
+
+    /// <summary>Hands a server message to the router, as the link does.</summary>
+    protected static void Arrive(string json)
+    {
+        Globe.ServerMessage = json;
+        Receiver.Deliver(InboundMessage.Parse(json));
+    }
+
+    /// <summary>Steps frames until the local clock passes below <paramref name="seconds"/>.</summary>
+    protected static void RunClockTo(RouletteTimerManager m, float seconds, float frame = 0.05f)
+    {
+        var guard = 0;
+        while (m.currentTime > seconds && guard++ < 100000)
+        {
+            World.Step(frame);
+        }
+    }
+
+    /// <summary>Steps frames through the next restart of the clock, then down below <paramref name="seconds"/>.</summary>
+    protected static void RunPastWrapTo(RouletteTimerManager m, float seconds, float frame = 0.05f)
+    {
+        var guard = 0;
+        var last = m.currentTime;
+        while (guard++ < 100000)
+        {
+            World.Step(frame);
+            var now = m.currentTime;
+            if (now > last)
+            {
+                break;
+            }
+
+            last = now;
+        }
+
+        RunClockTo(m, seconds, frame);
+    }
+
     protected static void StepUntil(Func<bool> condition, string what, float frame = 1f / 60f)
     {
         var sw = Stopwatch.StartNew();
