@@ -1,0 +1,398 @@
+using System.Globalization;
+using Velmora.Client.Json;
+using Velmora.Engine;
+
+namespace Velmora.Client.Games.Roulette;
+
+#pragma warning disable CA1051, CA1819, CA1002, IDE1006, CA2211 // scene references and statics named as the scene and the other screens know them
+
+/// <summary>The names that tell the Tomsek and Pavrel boards apart.</summary>
+public sealed record RacetrackGameNames
+{
+    public required string TimedSendMsg { get; init; }
+
+    public required string ConfirmMsg { get; init; }
+
+    public required string ResultEvent { get; init; }
+
+    public required string WinningEvent { get; init; }
+
+    public required string BetEvent { get; init; }
+
+    public required string HandIdEvent { get; init; }
+
+    public required string OffTrophyEvent { get; init; }
+
+    public required string BetAcceptedEvent { get; init; }
+
+    /// <summary>The hand-id event carries the result JSON (Pavrel) instead of nothing (Tomsek).</summary>
+    public bool HandIdCarriesResult { get; init; }
+
+    /// <summary>The timed send logs the snapshot's neighbour slots (Tomsek).</summary>
+    public bool LogsSnapshotSlots { get; init; }
+}
+
+/// <summary>
+/// The Tomsek and Pavrel boards: the family's board with the racetrack, the timed send that puts the
+/// neighbour slots in wheel order, the confirm, the bet-accepted notice and the settlement.
+/// </summary>
+public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrackView
+{
+    /// <summary>An empty slip: 37 numbers, 37 neighbour slots, no group entries, the device and client tags.</summary>
+    public const string DefaultResetTemplate =
+        "{\"bet_no\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],\"group_bet\":[],"
+        + "\"neighbour_bet_no\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],"
+        + "\"tires\":0,\"orphelins\":0,\"voisins\":0,\"zerospiel\":0,\"total_bet\":0,\"session_key\":\"\",\"msg\":\"\","
+        + "\"CONNECTIVITY_DEVICE\":\"pc\",\"soft\":\"velmora\"}";
+
+    // ---- racetrack scene references ----
+    public Text?[] neighbourBetText = new Text?[37];
+    public Image?[] neighbourBetButtonImage = new Image?[37];
+    public bool isWindows;
+    public GameObject? NeighbourminimumBetNotification;
+    public Text? NeighbourMinBetText;
+    public GameObject? NeighbourlowBalanceNotification;
+    public GameObject? NeighbourlimitReachedPanel;
+    public GameObject? BetAcceptedNotification;
+    public Button? betConfirmButton;
+    public Image? betConfirmImage;
+    public Sprite? betConfirmGreenSprite;
+    public Sprite? betConfirmYellowSprite;
+
+    /// <summary>The last result, kept from the result event.</summary>
+    public string? resultJson;
+
+    protected abstract RacetrackGameNames Names { get; }
+
+    /// <summary>The round controller's top-up window.</summary>
+    protected abstract bool TopUpWindow { get; }
+
+    public RacetrackBoard Track => (RacetrackBoard)Board;
+
+    public int[] server_pattern => RacetrackBoard.server_pattern;
+
+    public void GetNeighbourBetData(int index) => Track.PlaceNeighbour(index);
+
+    /// <summary>Bound to the racetrack panel's background; a press there does nothing.</summary>
+    public void ClickNeighbourBetPanel()
+    {
+    }
+
+    /// <summary>The timed send at the game's bet mark.</summary>
+    public void SendBetDataToServer()
+    {
+        var b = Track;
+        if (b.ConfirmClicked)
+        {
+            SetConfirm(false);
+            return;
+        }
+
+        var boardOrder = b.ReorderNeighboursForSend();
+        minimumBetNotification?.SetActive(false);
+        var slip = b.CompleteSlip(Names.TimedSendMsg, Globe.SessionKey);
+        slip.Soft = Receiver.Software;
+        var text = JsonRecord.ToJson(slip);
+        SendServerMsg.SendMsg(text);
+        Share.IsOpen = false;
+        clearBetButton?.SetActive(false);
+        b.RemoveMode = false;
+        b.CurrentChip = 2;
+        if (b.Stake != 0)
+        {
+            b.TakeSnapshot();
+            b.KeepSnapshotInBoardOrder(boardOrder);
+        }
+
+        if (b.Stake > 0)
+        {
+            b.ReplayTotalBetAmount = b.Stake;
+            Share.GameCount++;
+        }
+
+        if (Names.LogsSnapshotSlots && b.ReplayDetails.TotalBet != 0)
+        {
+            Log.Info(string.Join(",", ((IRacetrackSlip)b.ReplayDetails).NeighbourNumbers));
+        }
+
+        AfterSend(slip, text);
+    }
+
+    /// <summary>The confirm button: the round goes now (neighbour slots in board order) and the timed send will not repeat it.</summary>
+    public void BetConfirm()
+    {
+        var b = Track;
+        if (b.Stake == 0 || !Share.IsOpen)
+        {
+            return;
+        }
+
+        betConfirmSound?.Play();
+        if (betConfirmImage is not null && betConfirmGreenSprite is not null)
+        {
+            betConfirmImage.Sprite = betConfirmGreenSprite;
+        }
+
+        var slip = b.CompleteSlip(Names.ConfirmMsg, Globe.SessionKey);
+        slip.Soft = Receiver.Software;
+        var text = JsonRecord.ToJson(slip);
+        b.TakeSnapshot();
+        SendServerMsg.SendMsg(text);
+        b.RemoveMode = false;
+        b.ConfirmClicked = true;
+        Share.IsOpen = false;
+        b.ReplayTotalBetAmount = b.Stake;
+        Share.GameCount++;
+        b.CurrentChip = 2;
+        AfterSend(slip, text);
+    }
+
+    public void UpdateResult(string json) => resultJson = json;
+
+    public void HandIDUpdate() => ShowHandId(ReadResult(resultJson)?.hand_id);
+
+    public void HandIDUpdate(string json) => ShowHandId(ReadResult(json)?.hand_id);
+
+    public void UpdateTotalAmountAfterResult()
+    {
+        if (ReadResult(resultJson) is not { } r)
+        {
+            Log.Warning(GetType().Name + ": settlement without a result");
+            return;
+        }
+
+        Settle(r.winning_no, r.winning_money, r.total_money);
+    }
+
+    public void BetAcceptedFromServer() => BetAcceptedNotification?.SetActive(true);
+
+    public void NeighbourChanged(int slot, int amount) => ShowCell(At(neighbourBetText, slot), At(neighbourBetButtonImage, slot), amount);
+
+    public void RacetrackNotice(BoardNotice notice, int minimum, bool onPanel)
+    {
+        if (!onPanel)
+        {
+            if (notice == BoardNotice.Minimum)
+            {
+                minimumBetNotification?.SetActive(true);
+            }
+            else
+            {
+                Notice(notice, minimum);
+            }
+
+            return;
+        }
+
+        switch (notice)
+        {
+            case BoardNotice.Minimum:
+                SetText(NeighbourMinBetText, "Minimum Bet is " + minimum.ToString(CultureInfo.InvariantCulture));
+                NeighbourminimumBetNotification?.SetActive(true);
+                break;
+            case BoardNotice.LowBalance:
+                NeighbourlowBalanceNotification?.SetActive(true);
+                break;
+            default:
+                NeighbourlimitReachedPanel?.SetActive(true);
+                break;
+        }
+    }
+
+    public override void BoardReset()
+    {
+        base.BoardReset();
+        for (var k = 0; k < neighbourBetText.Length; k++)
+        {
+            NeighbourChanged(k, 0);
+        }
+
+        if (betConfirmImage is not null && betConfirmYellowSprite is not null)
+        {
+            betConfirmImage.Sprite = betConfirmYellowSprite;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Track.isWindows = isWindows;
+    }
+
+    protected override void OnEnable()
+    {
+        var bus = EventDispatcher.Instance;
+        var n = Names;
+        bus.Subscribe<string>(n.ResultEvent, UpdateResult);
+        bus.Subscribe(n.WinningEvent, UpdateTotalAmountAfterResult);
+        bus.Subscribe(n.BetEvent, SendBetDataToServer);
+        if (n.HandIdCarriesResult)
+        {
+            bus.Subscribe<string>(n.HandIdEvent, HandIDUpdate);
+        }
+        else
+        {
+            bus.Subscribe(n.HandIdEvent, HandIDUpdate);
+        }
+
+        bus.Subscribe(n.OffTrophyEvent, OffTropySprite);
+        bus.Subscribe(n.BetAcceptedEvent, BetAcceptedFromServer);
+    }
+
+    protected override void OnDisable()
+    {
+        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
+        {
+            return;
+        }
+
+        var n = Names;
+        bus.Unsubscribe<string>(n.ResultEvent, UpdateResult);
+        bus.Unsubscribe(n.WinningEvent, UpdateTotalAmountAfterResult);
+        bus.Unsubscribe(n.BetEvent, SendBetDataToServer);
+        bus.Unsubscribe<string>(n.HandIdEvent, HandIDUpdate);
+        bus.Unsubscribe(n.HandIdEvent, HandIDUpdate);
+        bus.Unsubscribe(n.OffTrophyEvent, OffTropySprite);
+        bus.Unsubscribe(n.BetAcceptedEvent, BetAcceptedFromServer);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (TopUpWindow && Receiver.UserAddCoinMsg)
+        {
+            var b = Board;
+            var total = b.Balance + Receiver.Coin;
+            Log.Info("Total Amount ------> " + total.ToString(CultureInfo.InvariantCulture));
+            b.Balance = total;
+            TotalsChanged(b.Stake, total);
+            Receiver.UserAddCoinMsg = false;
+        }
+    }
+
+    /// <summary>The result as the Pavrel record (the Tomsek one has the same keys).</summary>
+    private static PVresultClass? ReadResult(string? json) =>
+        JsonRecord.TryFromJson<PVresultClass>(json, out var r) ? r : null;
+
+    private void SetConfirm(bool on)
+    {
+        if (betConfirmButton is not null)
+        {
+            betConfirmButton.Interactable = on;
+        }
+    }
+}
+
+/// <summary>A racetrack board with the statics its game shares with the other screens (one set per game).</summary>
+#pragma warning disable CA1000 // the statics are per game by design: each closed type holds its own
+public abstract class RacetrackBetManager<TGame> : RacetrackBetManager
+    where TGame : RacetrackBetManager<TGame>
+{
+    private static readonly BoardShare Shared = new();
+
+    static RacetrackBetManager()
+    {
+        World.Resetting += Shared.Reset;
+    }
+
+    public static int gameCount { get => Shared.GameCount; set => Shared.GameCount = value; }
+
+    public static bool isUserAlreadyBet { get => Shared.IsOpen; set => Shared.IsOpen = value; }
+
+    public static double UserCoin { get => Shared.UserCoin; set => Shared.UserCoin = value; }
+
+    public static int UserBetAmount { get => Shared.UserBetAmount; set => Shared.UserBetAmount = value; }
+
+    public static RouletteLimits Limits => Shared.Limits;
+
+    public static int InnerMinimumBet => Shared.Limits.InnerMinimumBet;
+
+    public static int InnerMaximumBet => Shared.Limits.InnerMaximumBet;
+
+    public static int OuterMinimumBet => Shared.Limits.OuterMinimumBet;
+
+    public static int OuterMaximumBet => Shared.Limits.OuterMaximumBet;
+
+    /// <summary>The game's shared board state (limits, betting open, counters).</summary>
+    public static BoardShare State => Shared;
+
+    protected override BoardShare Share => Shared;
+
+    /// <summary>The reset template with both arrays at their full 37 slots.</summary>
+    protected T NewSlip<T>()
+        where T : IRacetrackSlip, new()
+    {
+        var s = ParseTemplate<T>(DefaultResetTemplate, x => x.BetNumbers, (x, a) => x.BetNumbers = a);
+        var slots = s.NeighbourNumbers;
+        if (slots.Length < 37)
+        {
+            Array.Resize(ref slots, 37);
+            s.NeighbourNumbers = slots;
+        }
+
+        return s;
+    }
+}
+#pragma warning restore CA1000
+
+/// <summary>The Tomsek board.</summary>
+public sealed class TKBetManager : RacetrackBetManager<TKBetManager>
+{
+    public const string TimedSendMsg = "tk_roulette_timer_bet";
+    public const string ConfirmMsg = "tk_roulette_timer_bet_confirm";
+
+    private static readonly RacetrackGameNames GameNames = new()
+    {
+        TimedSendMsg = TimedSendMsg,
+        ConfirmMsg = ConfirmMsg,
+        ResultEvent = EventsConstants.TOMSEK_RESULT_EVENT,
+        WinningEvent = EventsConstants.TOMSEK_WINNING_EVENT,
+        BetEvent = EventsConstants.TOMSEK_BET_EVENT,
+        HandIdEvent = EventsConstants.TOMSEK_HAND_ID_EVENT,
+        OffTrophyEvent = EventsConstants.TOMSEK_OFF_TROPHY_EVENT,
+        BetAcceptedEvent = EventsConstants.TK_BET_ACCEPTED,
+        LogsSnapshotSlots = true,
+    };
+
+    public BetClass betDetails => (BetClass)Board.BetDetails;
+
+    public BetClass betRePlayDetails => (BetClass)Board.ReplayDetails;
+
+    protected override RacetrackGameNames Names => GameNames;
+
+    protected override bool TopUpWindow => TomsekManager.isUserCion;
+
+    protected override RouletteBoard CreateBoard() =>
+        new RacetrackBoard(RacetrackBoard.TomsekRules, Limits, NewSlip<BetClass>, () => isUserAlreadyBet, this);
+}
+
+/// <summary>The Pavrel board: the hand-id event brings the result, and the double's cell test refuses at the limit itself.</summary>
+public sealed class PVBetManager : RacetrackBetManager<PVBetManager>
+{
+    public const string TimedSendMsg = "pv_roulette_timer_bet";
+    public const string ConfirmMsg = "pv_roulette_timer_bet_confirm";
+
+    private static readonly RacetrackGameNames GameNames = new()
+    {
+        TimedSendMsg = TimedSendMsg,
+        ConfirmMsg = ConfirmMsg,
+        ResultEvent = EventsConstants.PAVREL_RESULT_EVENT,
+        WinningEvent = EventsConstants.PAVREL_WINNING_EVENT,
+        BetEvent = EventsConstants.PAVREL_BET_EVENT,
+        HandIdEvent = EventsConstants.PAVREL_HAND_ID_EVENT,
+        OffTrophyEvent = EventsConstants.PAVREL_OFF_TROPHY_EVENT,
+        BetAcceptedEvent = EventsConstants.PV_BET_ACCEPTED,
+        HandIdCarriesResult = true,
+    };
+
+    public PVBetClass betDetails => (PVBetClass)Board.BetDetails;
+
+    public PVBetClass betRePlayDetails => (PVBetClass)Board.ReplayDetails;
+
+    protected override RacetrackGameNames Names => GameNames;
+
+    protected override bool TopUpWindow => PavrelManager.isUserCion;
+
+    protected override RouletteBoard CreateBoard() =>
+        new RacetrackBoard(RacetrackBoard.PavrelRules, Limits, NewSlip<PVBetClass>, () => isUserAlreadyBet, this);
+}
