@@ -537,7 +537,11 @@ public static class RouletteTimerScene
         }
 
         // round actions on the right
-        var remove = Ui.Button(b, "RemoveButton", "UNDO", ButtonStyle.Secondary, Ui.Center, new Vector2(500, 34), new Vector2(150, 64), bet.RemoveBet, 26);
+        var remove = Ui.Button(b, "RemoveButton", "REMOVE", ButtonStyle.Secondary, Ui.Center, new Vector2(500, 34), new Vector2(150, 64), bet.RemoveBet, 26);
+        var indicator = remove.GameObject.AddComponent<RemoveModeIndicator>();
+        indicator.Board = bet;
+        indicator.ButtonImage = remove.GetComponent<Image>();
+        indicator.Label = Ui.LabelOf(remove);
         var clear = Ui.Button(b, "ClearButton", "CLEAR", ButtonStyle.Danger, Ui.Center, new Vector2(660, 34), new Vector2(150, 64), bet.ClearBet, 26);
         var dbl = Ui.Button(b, "DoubleButton", "DOUBLE", ButtonStyle.Secondary, Ui.Center, new Vector2(500, -36), new Vector2(150, 64), bet.DoubleUp, 26);
         var repeat = Ui.Button(b, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(660, -36), new Vector2(150, 64), bet.ReplayButton, 26);
