@@ -13,5 +13,8 @@ public static class GameSceneRegistry
     {
         ["RouletteTimer"] = RouletteTimerScene.Build,
         [LobbyScene.MendorScene] = MendorScene.Build,
+        [SceneConstants.TOMSEK_APK] = RouletteVariantScene.BuildTomsek,
+        [SceneConstants.PAVREL_APK] = RouletteVariantScene.BuildPavrel,
+        [LobbyScene.DrevinScene] = RouletteVariantScene.BuildDrevin,
     };
 }

@@ -11,7 +11,7 @@ namespace Velmora.Client.Games.Roulette;
 /// settlement, with a mirror of the board on the wheel panel. The rules live in <see cref="RouletteBoard"/>;
 /// this component shows them.
 /// </summary>
-public sealed class RouletteTimerBetManager : Component, IRouletteBoardView
+public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRouletteCells
 {
     public const string TimedSendMsg = "roulette_timer_bet";
     public const string ConfirmMsg = "roulette_timer_bet_confirm";

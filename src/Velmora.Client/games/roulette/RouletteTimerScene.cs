@@ -140,7 +140,7 @@ public static class RouletteTimerScene
 
     private static float RowY(float r) => 90 + (CellH * (r - 1));
 
-    private static TableRefs BuildTable(Transform parent, RouletteTimerBetManager bet, HighlightNumbers? hl, bool mirror, int chipLayer)
+    internal static TableRefs BuildTable(Transform parent, IRouletteCells bet, HighlightNumbers? hl, bool mirror, int chipLayer)
     {
         var refs = new TableRefs();
 
@@ -423,7 +423,7 @@ public static class RouletteTimerScene
         }
     }
 
-    private static void BindHighlighter(HighlightNumbers hl, TableRefs refs)
+    internal static void BindHighlighter(HighlightNumbers hl, TableRefs refs)
     {
         var lit = Art.RoundedRect;
         hl.Numbers = refs.NumberGlows;
@@ -778,6 +778,16 @@ public static class RouletteTimerScene
 }
 
 /// <summary>Where a cell's chip and amount are drawn (they lie on the chip layer, above the labels of the cells).</summary>
+/// <summary>What the table's cells call: a number, an outside bet by its slip field, a group cell.</summary>
+public interface IRouletteCells
+{
+    void GetNumberBetData(int index);
+
+    void GetOtherBetData(string betName);
+
+    void GetGroupBetData(GameObject button);
+}
+
 public sealed class BetCell : Component
 {
     public Image? Chip { get; set; }

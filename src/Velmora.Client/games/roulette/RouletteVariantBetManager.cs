@@ -33,7 +33,7 @@ public sealed class BoardShare
 /// The scene side of the Tomsek, Pavrel and Drevin boards: the cells, labels, chips and buttons that
 /// show a <see cref="RouletteBoard"/>. The subclasses add how a round is sent and settled.
 /// </summary>
-public abstract class RouletteVariantBetManager : Component, IRouletteBoardView
+public abstract class RouletteVariantBetManager : Component, IRouletteBoardView, IRouletteCells
 {
     private readonly Dictionary<string, (Text? Label, Image? Chip)> groupCells = new(StringComparer.Ordinal);
     private RouletteBoard? board;
@@ -389,9 +389,14 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView
         }
     }
 
-    /// <summary>A group cell's amount label is its first child's first child, its chip image its first child.</summary>
+    /// <summary>A group cell's chip and amount: its <see cref="BetCell"/>, or its first child and that child's first child.</summary>
     private static (Text? Label, Image? Chip) CellParts(GameObject cell)
     {
+        if (cell.GetComponent<BetCell>() is { } slot)
+        {
+            return (slot.Amount, slot.Chip);
+        }
+
         var t = cell.Transform;
         if (t.ChildCount == 0)
         {
