@@ -86,6 +86,11 @@ public class RoundTests : RouletteWorldTest
         bet.GetGroupBetData(GameObject.Find(RouletteTimerScene.RootName + "/Board/1~2~4~5")!);
         bet.GetOtherBetData("red_bet");
         Assert.Equal("20", GameObject.Find(RouletteTimerScene.RootName + "/Board/1~2~4~5")!.GetComponent<BetCell>()!.Amount!.Content);
+
+        // the wheel panel's mirror shows the same cells
+        Assert.Equal("20", bet.GroubButton.First(g => g!.Name == "1~2~4~5")!.GetComponent<BetCell>()!.Amount!.Content);
+        Assert.Equal("10", bet.dubbetNumberText[17]!.Content);
+        Assert.Equal("10", bet.dubotherBetsText[4]!.Content);
         Assert.Equal("960.00", bet.totalAmountText!.Content);
         Assert.Equal("40", bet.currentPlayAmountText!.Content);
 
@@ -290,6 +295,26 @@ public class RoundTests : RouletteWorldTest
         World.Step(0.02f);
         Assert.False(SceneManager.IsLoaded("RouletteTimer"));
         Assert.True(SceneManager.IsLoaded("Lobby"));
+    }
+
+    [Fact]
+    public void ClearAndRepeatWaitWhileTheRoundIsWithTheServer()
+    {
+        var (m, bet, _) = LoadTable(1000);
+        Bus.Dispatch("ROULETTE_CURRENT_TIME", CurrentTime(20));
+        bet.SetCoinValue(10);
+        bet.GetNumberBetData(5);
+        RunClockTo(m, 7.5f);
+        bet.ClearBet();
+        bet.ReplayButton();
+        Assert.Equal(10, bet.totalBetAmout);
+        Assert.Equal(990, bet.totalAmount);
+
+        // while betting is open, clear refunds the stake
+        Bus.Dispatch("ROULETTE_CURRENT_TIME", CurrentTime(40));
+        bet.ClearBet();
+        Assert.Equal(0, bet.totalBetAmout);
+        Assert.Equal(1000, bet.totalAmount);
     }
 
     [Fact]

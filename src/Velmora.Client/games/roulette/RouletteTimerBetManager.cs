@@ -216,6 +216,12 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
 
     public void ClearBet()
     {
+        // after the send the stake is the server's: clearing then would show a refund that never happened
+        if (!isUserAlreadyBet)
+        {
+            return;
+        }
+
         Board.ClearBet();
         clearBetButton?.SetActive(false);
     }
@@ -224,6 +230,12 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
 
     public void ReplayButton()
     {
+        // a repeat while betting is closed would refund and clear the round already sent
+        if (!isUserAlreadyBet)
+        {
+            return;
+        }
+
         if (Board.Replay())
         {
             DoubleBetButton?.SetActive(true);
@@ -385,14 +397,7 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
     protected override void Awake()
     {
         Screen.SleepTimeout = Screen.NeverSleep;
-        dummy.Clear();
-        for (var i = 0; i < GroubButton.Length; i++)
-        {
-            if (GroubButton[i] is { } g)
-            {
-                dummy[g.Name] = i;
-            }
-        }
+        IndexMirrorCells();
     }
 
     protected override void OnEnable()
@@ -424,6 +429,9 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
     protected override void Start()
     {
         SocketController.ActiveGame = Shell.SceneConstants.ROULETTE_TIMER;
+
+        // a scene built in code sets its references after the component woke
+        IndexMirrorCells();
         foreach (var g in groupButtons)
         {
             RememberGroupCell(g);
@@ -651,6 +659,18 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
         {
             var tier = Board.Rules.ChipPicture(amount);
             label.Color = tier < coinLabelColours.Length ? coinLabelColours[tier] : Color.White;
+        }
+    }
+
+    private void IndexMirrorCells()
+    {
+        dummy.Clear();
+        for (var i = 0; i < GroubButton.Length; i++)
+        {
+            if (GroubButton[i] is { } g)
+            {
+                dummy[g.Name] = i;
+            }
         }
     }
 
