@@ -834,7 +834,8 @@ public sealed class HistoryList : Component
         }
 
         var numbers = manager.resultDetails?.winning_history ?? manager.RTData?.winning_history ?? [];
-        var parts = numbers.Where(n => n is >= 0 and <= 36).Take(13).Select(n =>
+        // the table sends the oldest first; the panel reads newest first
+        var parts = Enumerable.Reverse(numbers).Where(n => n is >= 0 and <= 36).Take(13).Select(n =>
         {
             var colour = n == 0 ? "#2EC866" : RouletteTable.IsRed(n) ? "#ea4d1a" : "#fb9700";
             return "<color=" + colour + ">" + n.ToString(CultureInfo.InvariantCulture) + "</color>";
