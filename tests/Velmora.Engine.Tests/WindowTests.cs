@@ -96,13 +96,16 @@ public sealed class WindowTests : IDisposable
         SkipWithoutDisplay();
         Skip.If(Which("xdotool") is null, "xdotool is not installed");
         var title = $"Velmora input {Environment.ProcessId}";
-        var app = RunApp("--Scene=HostDemo", $"--Title={title}", "--ExitAfterFrames=300");
+        var app = RunApp("--Scene=HostDemo", $"--Title={title}", "--ExitAfterFrames=600");
 
         // wait for the window, then click the button three times (each press and release well inside one frame)
         var search = await Tool("xdotool", "search", "--sync", "--name", title);
         Assert.True(search.ExitCode == 0, search.Describe());
         var window = search.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         await Tool("xdotool", "windowmove", "--sync", window, "0", "0");
+
+        // the window maps before its first frames are drawn; on a busy machine give the scene time to come up
+        await Task.Delay(1500);
         for (var i = 0; i < 3; i++)
         {
             await Tool("xdotool", "mousemove", "--window", window, "640", "380", "click", "1");
