@@ -75,4 +75,19 @@ public class RecordTests
         Assert.Equal(0, r.winning_money);
         Assert.Null(r.winning_history);
     }
+
+    [Fact]
+    public void OneResultTextIsReadOnceForAllItsReaders()
+    {
+        var text = "{\"msg\":\"roulette_timer_result\",\"winning_no\":9}";
+        Assert.True(RouletteWire.TryRead<RTresultClass>(text, out var a));
+        Assert.True(RouletteWire.TryRead<RTresultClass>(text, out var b));
+        Assert.Same(a, b);
+
+        // an equal text that is another message is read again
+        var again = string.Concat("{\"msg\":\"roulette_timer_result\",", "\"winning_no\":9}");
+        Assert.True(RouletteWire.TryRead<RTresultClass>(again, out var c));
+        Assert.NotSame(a, c);
+        Assert.False(RouletteWire.TryRead<RTresultClass>("{\"msg\":", out _));
+    }
 }

@@ -313,7 +313,7 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
 
     public void UpdateResult(string json)
     {
-        if (JsonRecord.TryFromJson<RTresultClass>(json, out var r))
+        if (RouletteWire.TryRead<RTresultClass>(json, out var r))
         {
             resultDetails = r;
         }

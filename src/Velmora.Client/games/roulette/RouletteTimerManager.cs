@@ -155,7 +155,7 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
     /// <summary>"roulette_timer_result": the bonus, then the result, the winning number and the hand id go out.</summary>
     public void StartResultAnimation(string json)
     {
-        if (!JsonRecord.TryFromJson<RTresultClass>(json, out var r))
+        if (!RouletteWire.TryRead<RTresultClass>(json, out var r))
         {
             Log.Warning("RouletteTimerManager: result could not be read");
             return;

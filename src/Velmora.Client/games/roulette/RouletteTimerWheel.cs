@@ -25,7 +25,7 @@ public sealed class RouletteTimerWheel : RouletteWheelBase
 
     public void UpdateResult(string json)
     {
-        if (JsonRecord.TryFromJson<RTresultClass>(json, out var r))
+        if (RouletteWire.TryRead<RTresultClass>(json, out var r))
         {
             resultDetails = r;
         }
