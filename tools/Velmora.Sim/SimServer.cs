@@ -186,6 +186,14 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         }
     }
 
+    /// <summary>Runs an action under the server's state lock (the room server's requests use it, as ticks do).</summary>
+    public void RunLocked(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_gate)
+            action();
+    }
+
     // ---- users ----
 
     /// <summary>A copy of the user's record (current balance and password), or null.</summary>

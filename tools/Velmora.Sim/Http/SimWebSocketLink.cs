@@ -192,7 +192,7 @@ public sealed class SimWebSocketLink : IDisposable
     }
 
     /// <summary>Reads the upgrade request and answers 101; null (after a 400) when it is not one.</summary>
-    private static async Task<string?> Handshake(NetworkStream stream, CancellationToken ct)
+    internal static async Task<string?> Handshake(NetworkStream stream, CancellationToken ct)
     {
         var buffer = new byte[MaxHeadBytes];
         var filled = 0;
