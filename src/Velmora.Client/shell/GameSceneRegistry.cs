@@ -16,5 +16,6 @@ public static class GameSceneRegistry
         [SceneConstants.TOMSEK_APK] = RouletteVariantScene.BuildTomsek,
         [SceneConstants.PAVREL_APK] = RouletteVariantScene.BuildPavrel,
         [LobbyScene.DrevinScene] = RouletteVariantScene.BuildDrevin,
+        [Games.Draw.Rondex_SceneConstants.RONDEX_TIMER_SCENE] = Games.Draw.RondexTimerScene.Build,
     };
 }
