@@ -162,31 +162,13 @@ public sealed class DRVBetManager : RouletteVariantBetManager
         SetText(AutoSpinText, AutoSpinCount.ToString(CultureInfo.InvariantCulture));
     }
 
-    protected override void OnEnable()
-    {
-        var bus = EventDispatcher.Instance;
-        bus.Subscribe<string>(EventsConstants.DREVIN_RESULT_EVENT, UpdateResult);
-        bus.Subscribe(EventsConstants.DREVIN_OFF_TROPHY_EVENT, OffTropySprite);
-        bus.Subscribe(EventsConstants.DREVIN_HAND_ID_EVENT, HandIDUpdate);
-        bus.Subscribe(EventsConstants.DREVIN_AUTO_BET_EVENT, AutoSpinToServer);
-        bus.Subscribe(EventsConstants.DREVIN_AUTO_REPLAY_EVENT, AutoBetReplay);
-        bus.Subscribe(EventsConstants.DREVIN_WINNING_EVENT, UpdateTotalAmountAfterResult);
-    }
-
-    protected override void OnDisable()
-    {
-        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
-        {
-            return;
-        }
-
-        bus.Unsubscribe<string>(EventsConstants.DREVIN_RESULT_EVENT, UpdateResult);
-        bus.Unsubscribe(EventsConstants.DREVIN_OFF_TROPHY_EVENT, OffTropySprite);
-        bus.Unsubscribe(EventsConstants.DREVIN_HAND_ID_EVENT, HandIDUpdate);
-        bus.Unsubscribe(EventsConstants.DREVIN_AUTO_BET_EVENT, AutoSpinToServer);
-        bus.Unsubscribe(EventsConstants.DREVIN_AUTO_REPLAY_EVENT, AutoBetReplay);
-        bus.Unsubscribe(EventsConstants.DREVIN_WINNING_EVENT, UpdateTotalAmountAfterResult);
-    }
+    protected override BusBindings Bindings() => new BusBindings()
+        .On(EventsConstants.DREVIN_RESULT_EVENT, (Action<string>)UpdateResult)
+        .On(EventsConstants.DREVIN_OFF_TROPHY_EVENT, OffTropySprite)
+        .On(EventsConstants.DREVIN_HAND_ID_EVENT, HandIDUpdate)
+        .On(EventsConstants.DREVIN_AUTO_BET_EVENT, AutoSpinToServer)
+        .On(EventsConstants.DREVIN_AUTO_REPLAY_EVENT, AutoBetReplay)
+        .On(EventsConstants.DREVIN_WINNING_EVENT, UpdateTotalAmountAfterResult);
 
     private void Spin()
     {
@@ -248,6 +230,7 @@ public sealed class DrevinManager : Component
     private static float waitTime;
 
     private readonly bool[] waitMarks = new bool[3];
+    private BusBindings? bindings;
 
     static DrevinManager()
     {
@@ -293,12 +276,9 @@ public sealed class DrevinManager : Component
 
     private static DrevinManager? Current { get; set; }
 
-    public static string HistoryRequest() =>
-        new JsonWriter().Add("msg", HistoryMsg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+    public static string HistoryRequest() => VariantRequests.Join(HistoryMsg);
 
-    public static string LeaveRequest() =>
-        new JsonWriter().Add("msg", LeaveMsg).Add("session_key", Globe.SessionKey)
-            .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software).ToString();
+    public static string LeaveRequest() => VariantRequests.Leave(LeaveMsg);
 
     /// <summary>"drv_rou_normal_history": the strip, newest last in the list, first on the strip; betting opens.</summary>
     public void GetHistoryFromServer(string json)
@@ -353,22 +333,16 @@ public sealed class DrevinManager : Component
     {
         DRVBetManager.gameCount = 0;
         SendServerMsg.SendMsg(LeaveRequest());
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
+        VariantRequests.Leave(sceneName, Shell.SceneConstants.LOBBY_SCENE);
     }
 
     protected override void OnEnable()
     {
         Current = this;
-        var bus = EventDispatcher.Instance;
-        bus.Subscribe<string>(EventsConstants.DREVIN_HISTORY, GetHistoryFromServer);
-        bus.Subscribe<string>(EventsConstants.DREVIN_RESULT, StartResultAnimation);
-        bus.Subscribe(EventsConstants.DREVIN_WINNING_EVENT, UpdateHistoryAfterResult);
+        (bindings ??= new BusBindings()
+            .On(EventsConstants.DREVIN_HISTORY, (Action<string>)GetHistoryFromServer)
+            .On(EventsConstants.DREVIN_RESULT, (Action<string>)StartResultAnimation)
+            .On(EventsConstants.DREVIN_WINNING_EVENT, UpdateHistoryAfterResult)).Bind();
     }
 
     protected override void OnDisable()
@@ -378,14 +352,7 @@ public sealed class DrevinManager : Component
             Current = null;
         }
 
-        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
-        {
-            return;
-        }
-
-        bus.Unsubscribe<string>(EventsConstants.DREVIN_HISTORY, GetHistoryFromServer);
-        bus.Unsubscribe<string>(EventsConstants.DREVIN_RESULT, StartResultAnimation);
-        bus.Unsubscribe(EventsConstants.DREVIN_WINNING_EVENT, UpdateHistoryAfterResult);
+        bindings?.Unbind();
     }
 
     protected override void Start()
@@ -430,13 +397,7 @@ public sealed class DrevinManager : Component
         }
     }
 
-    private static void SetText(Text? t, string s)
-    {
-        if (t is not null)
-        {
-            t.Content = s;
-        }
-    }
+    private static void SetText(Text? t, string s) => VariantRequests.Show(t, s);
 
     private void ClearWaitMarks() => Array.Clear(waitMarks);
 

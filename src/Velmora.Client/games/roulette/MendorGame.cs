@@ -22,8 +22,7 @@ public sealed class MendorTimerManager : Component
     /// <summary>The scene's name, to unload it when the player goes back.</summary>
     public string sceneName = Shell.LobbyScene.MendorScene;
 
-    public static string JoinRequest() =>
-        new JsonWriter().Add("msg", JoinMsg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+    public static string JoinRequest() => VariantRequests.Join(JoinMsg);
 
     /// <summary>"nor_mendor_current_time": the clock takes the server's seconds and runs.</summary>
     public void GetTimerFromServer(string json)

@@ -30,6 +30,23 @@ public sealed record RacetrackGameNames
 
     /// <summary>The timed send logs the snapshot's neighbour slots (Tomsek).</summary>
     public bool LogsSnapshotSlots { get; init; }
+
+    /// <summary>The names from the game's scene-event prefix ("TOMSEK") and its server prefix ("TK").</summary>
+    public static RacetrackGameNames For(string game, string server)
+    {
+        var lower = server.ToLowerInvariant();
+        return new RacetrackGameNames
+        {
+            TimedSendMsg = lower + "_roulette_timer_bet",
+            ConfirmMsg = lower + "_roulette_timer_bet_confirm",
+            ResultEvent = game + "_RESULT_EVENT",
+            WinningEvent = game + "_WINNING_EVENT",
+            BetEvent = game + "_BET_EVENT",
+            HandIdEvent = game + "_HAND_ID_EVENT",
+            OffTrophyEvent = game + "_OFF_TROPHY_EVENT",
+            BetAcceptedEvent = server + "_BET_ACCEPTED",
+        };
+    }
 }
 
 /// <summary>
@@ -219,41 +236,16 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
         Track.isWindows = isWindows;
     }
 
-    protected override void OnEnable()
+    protected override BusBindings Bindings()
     {
-        var bus = EventDispatcher.Instance;
         var n = Names;
-        bus.Subscribe<string>(n.ResultEvent, UpdateResult);
-        bus.Subscribe(n.WinningEvent, UpdateTotalAmountAfterResult);
-        bus.Subscribe(n.BetEvent, SendBetDataToServer);
-        if (n.HandIdCarriesResult)
-        {
-            bus.Subscribe<string>(n.HandIdEvent, HandIDUpdate);
-        }
-        else
-        {
-            bus.Subscribe(n.HandIdEvent, HandIDUpdate);
-        }
-
-        bus.Subscribe(n.OffTrophyEvent, OffTropySprite);
-        bus.Subscribe(n.BetAcceptedEvent, BetAcceptedFromServer);
-    }
-
-    protected override void OnDisable()
-    {
-        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
-        {
-            return;
-        }
-
-        var n = Names;
-        bus.Unsubscribe<string>(n.ResultEvent, UpdateResult);
-        bus.Unsubscribe(n.WinningEvent, UpdateTotalAmountAfterResult);
-        bus.Unsubscribe(n.BetEvent, SendBetDataToServer);
-        bus.Unsubscribe<string>(n.HandIdEvent, HandIDUpdate);
-        bus.Unsubscribe(n.HandIdEvent, HandIDUpdate);
-        bus.Unsubscribe(n.OffTrophyEvent, OffTropySprite);
-        bus.Unsubscribe(n.BetAcceptedEvent, BetAcceptedFromServer);
+        var b = new BusBindings()
+            .On(n.ResultEvent, (Action<string>)UpdateResult)
+            .On(n.WinningEvent, UpdateTotalAmountAfterResult)
+            .On(n.BetEvent, SendBetDataToServer)
+            .On(n.OffTrophyEvent, OffTropySprite)
+            .On(n.BetAcceptedEvent, BetAcceptedFromServer);
+        return n.HandIdCarriesResult ? b.On(n.HandIdEvent, (Action<string>)HandIDUpdate) : b.On(n.HandIdEvent, (Action)HandIDUpdate);
     }
 
     protected override void Update()
@@ -341,18 +333,7 @@ public sealed class TKBetManager : RacetrackBetManager<TKBetManager>
     public const string TimedSendMsg = "tk_roulette_timer_bet";
     public const string ConfirmMsg = "tk_roulette_timer_bet_confirm";
 
-    private static readonly RacetrackGameNames GameNames = new()
-    {
-        TimedSendMsg = TimedSendMsg,
-        ConfirmMsg = ConfirmMsg,
-        ResultEvent = EventsConstants.TOMSEK_RESULT_EVENT,
-        WinningEvent = EventsConstants.TOMSEK_WINNING_EVENT,
-        BetEvent = EventsConstants.TOMSEK_BET_EVENT,
-        HandIdEvent = EventsConstants.TOMSEK_HAND_ID_EVENT,
-        OffTrophyEvent = EventsConstants.TOMSEK_OFF_TROPHY_EVENT,
-        BetAcceptedEvent = EventsConstants.TK_BET_ACCEPTED,
-        LogsSnapshotSlots = true,
-    };
+    private static readonly RacetrackGameNames GameNames = RacetrackGameNames.For("TOMSEK", "TK") with { LogsSnapshotSlots = true };
 
     public BetClass betDetails => (BetClass)Board.BetDetails;
 
@@ -372,18 +353,7 @@ public sealed class PVBetManager : RacetrackBetManager<PVBetManager>
     public const string TimedSendMsg = "pv_roulette_timer_bet";
     public const string ConfirmMsg = "pv_roulette_timer_bet_confirm";
 
-    private static readonly RacetrackGameNames GameNames = new()
-    {
-        TimedSendMsg = TimedSendMsg,
-        ConfirmMsg = ConfirmMsg,
-        ResultEvent = EventsConstants.PAVREL_RESULT_EVENT,
-        WinningEvent = EventsConstants.PAVREL_WINNING_EVENT,
-        BetEvent = EventsConstants.PAVREL_BET_EVENT,
-        HandIdEvent = EventsConstants.PAVREL_HAND_ID_EVENT,
-        OffTrophyEvent = EventsConstants.PAVREL_OFF_TROPHY_EVENT,
-        BetAcceptedEvent = EventsConstants.PV_BET_ACCEPTED,
-        HandIdCarriesResult = true,
-    };
+    private static readonly RacetrackGameNames GameNames = RacetrackGameNames.For("PAVREL", "PV") with { HandIdCarriesResult = true };
 
     public PVBetClass betDetails => (PVBetClass)Board.BetDetails;
 

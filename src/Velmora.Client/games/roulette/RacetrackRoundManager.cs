@@ -48,6 +48,34 @@ public sealed record RacetrackRoundSettings
     /// <summary>The ring's fill is the rounded clock over this.</summary>
     public float RingSeconds { get; init; }
 
+    /// <summary>
+    /// The names of a racetrack game from its prefixes: the scene events ("TOMSEK_..."), the server's
+    /// events and messages ("TK_..."), the requests ("tk_...") and the reconnect answer.
+    /// </summary>
+    public static RacetrackRoundSettings For(string gameKey, string game, string server, string answer)
+    {
+        var lower = server.ToLowerInvariant();
+        return new RacetrackRoundSettings
+        {
+            GameKey = gameKey,
+            JoinMsg = "add_me_in_" + lower + "_roulette_timer",
+            LeaveMsg = "leave_me_from_" + lower + "_roulette_timer",
+            ResultMsg = server + "_roulette_timer_result",
+            ReconnectAnswer = "Reconnect_response_" + answer + "_timer",
+            ReconnectGameType = server + "_roulette_timer",
+            CurrentTimeEvent = server + "_CURRENT_TIME",
+            UpdateEvent = server + "_12TH_TIMER_UPDATE",
+            ServerResultEvent = server + "_RESULT",
+            ResultEvent = game + "_RESULT_EVENT",
+            WinningNumberEvent = game + "_WINNING_NUMBER_EVENT",
+            HandIdEvent = game + "_HAND_ID_EVENT",
+            BetEvent = game + "_BET_EVENT",
+            OffTrophyEvent = game + "_OFF_TROPHY_EVENT",
+            WinningEvent = game + "_WINNING_EVENT",
+            Timings = CountdownTimings.RouletteTimer,
+        };
+    }
+
     /// <summary>Tomsek: the opening mark lifts the overlay, the 12-second update closes betting, the bonus goes at the send, the warning has a sound, the watchdog logs.</summary>
     public bool Tomsek { get; init; }
 }
@@ -63,6 +91,7 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
     public static readonly string Red = "#FF1200";
 
     private RoundClock? clock;
+    private BusBindings? bindings;
     private bool resultThisCycle;
 
     // ---- state ----
@@ -238,7 +267,7 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
 
         for (var i = 0; i < 13 && i < list.Count; i++)
         {
-            if (At(listOfHistoryText, i) is not { } label)
+            if (i >= listOfHistoryText.Length || listOfHistoryText[i] is not { } label)
             {
                 continue;
             }
@@ -300,67 +329,31 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
             RouletteSession.WriteBalance(Board.UserCoin);
         }
 
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(Settings.GameKey);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
+        VariantRequests.Leave(Settings.GameKey, Shell.SceneConstants.LOBBY_SCENE);
     }
 
     public void Logout()
     {
         SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(Settings.GameKey);
-        nav.LoadScene(Shell.SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+        VariantRequests.Leave(Settings.GameKey, Shell.SceneConstants.MAINMENU_SCENE);
         EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
     }
 
-    public string JoinRequest() =>
-        new JsonWriter().Add("msg", Settings.JoinMsg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+    public string JoinRequest() => VariantRequests.Join(Settings.JoinMsg);
 
-    public string LeaveRequest() =>
-        new JsonWriter().Add("msg", Settings.LeaveMsg).Add("session_key", Globe.SessionKey)
-            .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software).ToString();
+    public string LeaveRequest() => VariantRequests.Leave(Settings.LeaveMsg);
 
-    public string ReconnectRequest() => JsonRecord.ToJson(new ReconnectGame
-    {
-        user_name = RouletteSession.PlayerName,
-        game_type = Settings.ReconnectGameType,
-        session_key = Globe.SessionKey,
-    });
+    public string ReconnectRequest() => VariantRequests.Reconnect(Settings.ReconnectGameType);
 
     // ---- lifecycle ----
 
-    protected override void OnEnable()
-    {
-        var bus = EventDispatcher.Instance;
-        var s = Settings;
-        bus.Subscribe<string>(s.CurrentTimeEvent, GetTimerFromServer);
-        bus.Subscribe<string>(s.UpdateEvent, SyncTimerFromServer);
-        bus.Subscribe<string>(s.ServerResultEvent, StartResultAnimation);
-        bus.Subscribe(s.WinningEvent, UpdateHistoryAfterResult);
-    }
+    protected override void OnEnable() => (bindings ??= new BusBindings()
+        .On(Settings.CurrentTimeEvent, (Action<string>)GetTimerFromServer)
+        .On(Settings.UpdateEvent, (Action<string>)SyncTimerFromServer)
+        .On(Settings.ServerResultEvent, (Action<string>)StartResultAnimation)
+        .On(Settings.WinningEvent, UpdateHistoryAfterResult)).Bind();
 
-    protected override void OnDisable()
-    {
-        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
-        {
-            return;
-        }
-
-        var s = Settings;
-        bus.Unsubscribe<string>(s.CurrentTimeEvent, GetTimerFromServer);
-        bus.Unsubscribe<string>(s.UpdateEvent, SyncTimerFromServer);
-        bus.Unsubscribe<string>(s.ServerResultEvent, StartResultAnimation);
-        bus.Unsubscribe(s.WinningEvent, UpdateHistoryAfterResult);
-    }
+    protected override void OnDisable() => bindings?.Unbind();
 
     protected override void Start()
     {
@@ -484,21 +477,11 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
 
     void IRoundClockHandler.OnReconnectCleared() => ReconnectPanne?.SetActive(false);
 
-    private static bool LastMessageIs(string msg) =>
-        JsonRecord.TryFromJson<GetSessionKey>(Globe.ServerMessage, out var env) && env.msg == msg;
+    private static bool LastMessageIs(string msg) => VariantRequests.LastMessageIs(msg);
 
-    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Int(int v) => VariantRequests.Whole(v);
 
-    private static T? At<T>(T?[] array, int i)
-        where T : class => (uint)i < (uint)array.Length ? array[i] : null;
-
-    private static void SetText(Text? t, string s)
-    {
-        if (t is not null)
-        {
-            t.Content = s;
-        }
-    }
+    private static void SetText(Text? t, string s) => VariantRequests.Show(t, s);
 
     private void OpenPanel(GameObject? panel)
     {
@@ -540,23 +523,8 @@ public abstract class RacetrackRoundManager<TGame> : RacetrackRoundManager
 /// <summary>The Tomsek controller: a 75-second cycle.</summary>
 public sealed class TomsekManager : RacetrackRoundManager<TomsekManager>
 {
-    public static readonly RacetrackRoundSettings Tomsek = new()
+    public static readonly RacetrackRoundSettings Tomsek = RacetrackRoundSettings.For(Shell.SceneConstants.TOMSEK_APK, "TOMSEK", "TK", "tomsek") with
     {
-        GameKey = Shell.SceneConstants.TOMSEK_APK,
-        JoinMsg = "add_me_in_tk_roulette_timer",
-        LeaveMsg = "leave_me_from_tk_roulette_timer",
-        ResultMsg = "TK_roulette_timer_result",
-        ReconnectAnswer = "Reconnect_response_tomsek_timer",
-        ReconnectGameType = "TK_roulette_timer",
-        CurrentTimeEvent = EventsConstants.TK_CURRENT_TIME,
-        UpdateEvent = EventsConstants.TK_12TH_TIMER_UPDATE,
-        ServerResultEvent = EventsConstants.TK_RESULT,
-        ResultEvent = EventsConstants.TOMSEK_RESULT_EVENT,
-        WinningNumberEvent = EventsConstants.TOMSEK_WINNING_NUMBER_EVENT,
-        HandIdEvent = EventsConstants.TOMSEK_HAND_ID_EVENT,
-        BetEvent = EventsConstants.TOMSEK_BET_EVENT,
-        OffTrophyEvent = EventsConstants.TOMSEK_OFF_TROPHY_EVENT,
-        WinningEvent = EventsConstants.TOMSEK_WINNING_EVENT,
         Timings = CountdownTimings.RouletteTimer with { ConfirmAt = int.MinValue },
         YellowUpTo = 30,
         RingSeconds = 60,
@@ -576,23 +544,8 @@ public sealed class TomsekManager : RacetrackRoundManager<TomsekManager>
 /// <summary>The Pavrel controller: Tomsek on a 55-second cycle.</summary>
 public sealed class PavrelManager : RacetrackRoundManager<PavrelManager>
 {
-    public static readonly RacetrackRoundSettings Pavrel = TomsekManager.Tomsek with
+    public static readonly RacetrackRoundSettings Pavrel = RacetrackRoundSettings.For(Shell.SceneConstants.PAVREL_APK, "PAVREL", "PV", "pavrel") with
     {
-        GameKey = Shell.SceneConstants.PAVREL_APK,
-        JoinMsg = "add_me_in_pv_roulette_timer",
-        LeaveMsg = "leave_me_from_pv_roulette_timer",
-        ResultMsg = "PV_roulette_timer_result",
-        ReconnectAnswer = "Reconnect_response_pavrel_timer",
-        ReconnectGameType = "PV_roulette_timer",
-        CurrentTimeEvent = EventsConstants.PV_CURRENT_TIME,
-        UpdateEvent = EventsConstants.PV_12TH_TIMER_UPDATE,
-        ServerResultEvent = EventsConstants.PV_RESULT,
-        ResultEvent = EventsConstants.PAVREL_RESULT_EVENT,
-        WinningNumberEvent = EventsConstants.PAVREL_WINNING_NUMBER_EVENT,
-        HandIdEvent = EventsConstants.PAVREL_HAND_ID_EVENT,
-        BetEvent = EventsConstants.PAVREL_BET_EVENT,
-        OffTrophyEvent = EventsConstants.PAVREL_OFF_TROPHY_EVENT,
-        WinningEvent = EventsConstants.PAVREL_WINNING_EVENT,
         Timings = new CountdownTimings
         {
             CycleLength = 55,
@@ -610,7 +563,6 @@ public sealed class PavrelManager : RacetrackRoundManager<PavrelManager>
         },
         YellowUpTo = 16,
         RingSeconds = 40,
-        Tomsek = false,
     };
 
     /// <summary>Set by the router when "Reconnect_response_pavrel_timer" arrives.</summary>

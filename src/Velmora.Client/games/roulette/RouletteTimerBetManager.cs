@@ -610,7 +610,7 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
     }
 
     /// <summary>A cell's chip and amount: its <see cref="BetCell"/>, or else its first child and that child's first child.</summary>
-    private static (Text? Label, Image? Chip) CellParts(GameObject cell)
+    internal static (Text? Label, Image? Chip) CellParts(GameObject cell)
     {
         if (cell.GetComponent<BetCell>() is { } slot)
         {

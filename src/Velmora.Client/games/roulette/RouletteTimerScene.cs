@@ -626,22 +626,7 @@ public static class RouletteTimerScene
         const float Diameter = 720;
         const float R = Diameter / 2;
         var holder = Ui.Node(p, "WheelHolder", Ui.Center, new Vector2(-470, -20), new Vector2(Diameter, Diameter));
-        var shadow = Ui.Picture(holder.Transform, "Shadow", Art.Glow, Ui.Center, new Vector2(0, -10), new Vector2(Diameter * 1.25f, Diameter * 1.25f));
-        shadow.Color = new Color(0f, 0f, 0f, 0.8f);
-        var wheel = Ui.Picture(holder.Transform, "Wheel", Art.EuropeanWheel, Ui.Center, Vector2.Zero, new Vector2(Diameter, Diameter));
-        var order = Art.EuropeanOrder;
-        for (var k = 0; k < order.Length; k++)
-        {
-            var at = WheelGeometry.PocketPoint(k, order.Length, R * WheelGeometry.RouletteLabelRadius);
-            var label = Ui.Label(wheel.Transform, "Pocket" + order[k].ToString(CultureInfo.InvariantCulture), order[k].ToString(CultureInfo.InvariantCulture), 26, Ui.Center, at, new Vector2(44, 32), color: Color.White, bold: true);
-            label.Wrap = false;
-            label.Transform.LocalRotation = WheelGeometry.PocketAngle(k, order.Length);
-        }
-
-        var pivot = Ui.Node(wheel.Transform, "BallPivot", Ui.Center, Vector2.Zero, new Vector2(2, 2));
-        var ball = Ui.Picture(pivot.Transform, "Ball", Art.Ball, Ui.Center, new Vector2(0, R * 0.83f), new Vector2(28, 28));
-        ball.GameObject.SetActive(false);
-        Ui.Picture(holder.Transform, "Pointer", Art.Pointer, Ui.Center, new Vector2(0, R + 14), new Vector2(44, 56));
+        var (wheel, pivot, ball) = WheelFace(holder.Transform, Diameter, 26);
 
         var wheelComp = game.AddComponent<RouletteTimerWheel>();
         wheelComp.wheelRotator = wheel.Transform;
@@ -697,6 +682,34 @@ public static class RouletteTimerScene
         wheelComp.WheelwinningAmountText = texts[2];
         bet.WheelhandIDText = texts[3];
         panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The painted wheel with its numbers, a ball pivot in the wheel's own frame with the (hidden) ball
+    /// on it, a shadow under it and the pointer over it. The numbers read as the wheel is painted.
+    /// </summary>
+    internal static (Image Wheel, Transform Pivot, Image Ball) WheelFace(Transform holder, float diameter, float labelSize)
+    {
+        var r = diameter / 2;
+        var scale = diameter / 720;
+        var shadow = Ui.Picture(holder, "Shadow", Art.Glow, Ui.Center, new Vector2(0, -10 * scale), new Vector2(diameter * 1.25f, diameter * 1.25f));
+        shadow.Color = new Color(0f, 0f, 0f, 0.8f);
+        var wheel = Ui.Picture(holder, "Wheel", Art.EuropeanWheel, Ui.Center, Vector2.Zero, new Vector2(diameter, diameter));
+        var order = Art.EuropeanOrder;
+        for (var k = 0; k < order.Length; k++)
+        {
+            var at = WheelGeometry.PocketPoint(k, order.Length, r * WheelGeometry.RouletteLabelRadius);
+            var text = order[k].ToString(CultureInfo.InvariantCulture);
+            var label = Ui.Label(wheel.Transform, "Pocket" + text, text, labelSize, Ui.Center, at, new Vector2(labelSize * 1.7f, labelSize * 1.25f), color: Color.White, bold: true);
+            label.Wrap = false;
+            label.Transform.LocalRotation = WheelGeometry.PocketAngle(k, order.Length);
+        }
+
+        var pivot = Ui.Node(wheel.Transform, "BallPivot", Ui.Center, Vector2.Zero, new Vector2(2, 2));
+        var ball = Ui.Picture(pivot.Transform, "Ball", Art.Ball, Ui.Center, new Vector2(0, r * 0.83f), new Vector2(28 * scale, 28 * scale));
+        ball.GameObject.SetActive(false);
+        Ui.Picture(holder, "Pointer", Art.Pointer, Ui.Center, new Vector2(0, r + (14 * scale)), new Vector2(44 * scale, 56 * scale));
+        return (wheel, pivot.Transform, ball);
     }
 
     /// <summary>Pivot angles that put the ball's centre on each number's pocket, allowing for its offset on the pivot.</summary>

@@ -37,6 +37,7 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
 {
     private readonly Dictionary<string, (Text? Label, Image? Chip)> groupCells = new(StringComparer.Ordinal);
     private RouletteBoard? board;
+    private BusBindings? bindings;
 
     // ---- state ----
     public int oldWinningNumber = -1;
@@ -214,6 +215,13 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
 
     protected override void Awake() => Screen.SleepTimeout = Screen.NeverSleep;
 
+    /// <summary>The board's bus handlers.</summary>
+    protected abstract BusBindings Bindings();
+
+    protected override void OnEnable() => (bindings ??= Bindings()).Bind();
+
+    protected override void OnDisable() => bindings?.Unbind();
+
     protected override void Start()
     {
         foreach (var g in groupButtons)
@@ -367,13 +375,7 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
     protected static T? At<T>(T?[] array, int i)
         where T : class => array is not null && (uint)i < (uint)array.Length ? array[i] : null;
 
-    protected static void SetText(Text? t, string s)
-    {
-        if (t is not null)
-        {
-            t.Content = s;
-        }
-    }
+    protected static void SetText(Text? t, string s) => VariantRequests.Show(t, s);
 
     protected void ShowCell(Text? label, Image? chip, int amount)
     {
@@ -389,21 +391,5 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
         }
     }
 
-    /// <summary>A group cell's chip and amount: its <see cref="BetCell"/>, or its first child and that child's first child.</summary>
-    private static (Text? Label, Image? Chip) CellParts(GameObject cell)
-    {
-        if (cell.GetComponent<BetCell>() is { } slot)
-        {
-            return (slot.Amount, slot.Chip);
-        }
-
-        var t = cell.Transform;
-        if (t.ChildCount == 0)
-        {
-            return (null, null);
-        }
-
-        var chipT = t.GetChild(0);
-        return (chipT.ChildCount > 0 ? chipT.GetChild(0).GameObject.GetComponent<Text>() : null, chipT.GameObject.GetComponent<Image>());
-    }
+    private static (Text? Label, Image? Chip) CellParts(GameObject cell) => RouletteTimerBetManager.CellParts(cell);
 }

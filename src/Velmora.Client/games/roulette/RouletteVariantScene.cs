@@ -325,27 +325,12 @@ public static class RouletteVariantScene
         const float R = Diameter / 2;
         var holder = Ui.Node(t, "WheelHolder", Ui.Center, WheelAt, new Vector2(Diameter, Diameter));
         holder.AddComponent<Canvas>().SortingOrder = BoardLayer;
-        var shadow = Ui.Picture(holder.Transform, "Shadow", Art.Glow, Ui.Center, new Vector2(0, -8), new Vector2(Diameter * 1.2f, Diameter * 1.2f));
-        shadow.Color = new Color(0f, 0f, 0f, 0.7f);
-        var wheel = Ui.Picture(holder.Transform, "Wheel", Art.EuropeanWheel, Ui.Center, Vector2.Zero, new Vector2(Diameter, Diameter));
-        var order = Art.EuropeanOrder;
-        for (var k = 0; k < order.Length; k++)
-        {
-            var at = WheelGeometry.PocketPoint(k, order.Length, R * WheelGeometry.RouletteLabelRadius);
-            var label = Ui.Label(wheel.Transform, "Pocket" + order[k].ToString(CultureInfo.InvariantCulture), order[k].ToString(CultureInfo.InvariantCulture), 17, Ui.Center, at, new Vector2(30, 22), color: Color.White, bold: true);
-            label.Wrap = false;
-            label.Transform.LocalRotation = WheelGeometry.PocketAngle(k, order.Length);
-        }
-
-        var pivot = Ui.Node(wheel.Transform, "BallPivot", Ui.Center, Vector2.Zero, new Vector2(2, 2));
-        var ball = Ui.Picture(pivot.Transform, "Ball", Art.Ball, Ui.Center, new Vector2(0, R * 0.83f), new Vector2(20, 20));
-        ball.GameObject.SetActive(false);
-        Ui.Picture(holder.Transform, "Pointer", Art.Pointer, Ui.Center, new Vector2(0, R + 10), new Vector2(32, 40));
+        var (wheel, pivot, ball) = RouletteTimerScene.WheelFace(holder.Transform, Diameter, 17);
         var number = Ui.Label(t, "WinningNumber", string.Empty, 64, Ui.Center, WheelAt + new Vector2(0, -R - 40), new Vector2(200, 70), color: Color.White, bold: true);
 
         var w = game.AddComponent<RouletteWheel>();
         w.wheelRotator = wheel.Transform;
-        w.mainBall = pivot.Transform;
+        w.mainBall = pivot;
         w.mainBallChild = ball.Transform;
         w.winningNumberText = number;
         w.orbitStart = R * 0.86f;

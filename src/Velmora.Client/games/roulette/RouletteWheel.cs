@@ -27,6 +27,8 @@ public sealed class RouletteWheel : RouletteWheelBase
     public bool isWheelEnterRotate = true;
     public float angle2;
 
+    private BusBindings? bindings;
+
     public RouletteWheel()
     {
         orbitStart = 12.82f;
@@ -60,23 +62,12 @@ public sealed class RouletteWheel : RouletteWheelBase
         base.RotateWheel(number);
     }
 
-    protected override void OnEnable()
-    {
-        var bus = EventDispatcher.Instance;
-        bus.Subscribe<int>(EventsConstants.PAVREL_WINNING_NUMBER_EVENT, RotateWheel);
-        bus.Subscribe<int>(EventsConstants.DREVIN_WINNING_NUMBER_EVENT, RotateWheel);
-        bus.Subscribe<int>(EventsConstants.TOMSEK_WINNING_NUMBER_EVENT, RotateWheel);
-    }
+    protected override void OnEnable() => (bindings ??= new BusBindings()
+        .On(EventsConstants.PAVREL_WINNING_NUMBER_EVENT, (Action<int>)RotateWheel)
+        .On(EventsConstants.DREVIN_WINNING_NUMBER_EVENT, (Action<int>)RotateWheel)
+        .On(EventsConstants.TOMSEK_WINNING_NUMBER_EVENT, (Action<int>)RotateWheel)).Bind();
 
-    protected override void OnDisable()
-    {
-        if (EventDispatcher.instance is { } bus && EngineObject.IsAlive(bus))
-        {
-            bus.Unsubscribe<int>(EventsConstants.PAVREL_WINNING_NUMBER_EVENT, RotateWheel);
-            bus.Unsubscribe<int>(EventsConstants.DREVIN_WINNING_NUMBER_EVENT, RotateWheel);
-            bus.Unsubscribe<int>(EventsConstants.TOMSEK_WINNING_NUMBER_EVENT, RotateWheel);
-        }
-    }
+    protected override void OnDisable() => bindings?.Unbind();
 
     protected override void OnSettleStarted()
     {
