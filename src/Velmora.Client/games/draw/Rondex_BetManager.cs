@@ -68,7 +68,7 @@ public sealed class Rondex_BetManager : Component
     public double TotalBetAmount { get => totalBetAmount; set => totalBetAmount = value; }
 
     /// <summary>The balance the checks use: the user record's, or the board's own without a record holder.</summary>
-    public double Balance => User is { } u ? u.coin_balance : userCoinBalance;
+    public double Balance => HasUserHolder ? User?.coin_balance ?? 0 : userCoinBalance;
 
     internal static UserDetails? User => DataHandler.Instance is { } d && EngineObject.IsAlive(d) ? d.userDetails : null;
 
@@ -120,7 +120,7 @@ public sealed class Rondex_BetManager : Component
 
     public void SetPlayerBalance()
     {
-        userCoinBalance = User?.coin_balance ?? userCoinBalance;
+        userCoinBalance = Balance;
         SetText(playerBalanceText, userCoinBalance.ToString("F2", CultureInfo.InvariantCulture));
     }
 

@@ -320,7 +320,10 @@ public sealed class Rondex_Manager : Component
         var t = currentTime;
         if (t > LockedAbove)
         {
+            // the please-wait of a join above 60 stays until betting opens
+            var waiting = BetPleaseWait is { } w && w.ActiveSelf;
             HideAllMessages();
+            BetPleaseWait?.SetActive(waiting);
             ClickDisablePatch?.SetActive(true);
             placeYouBetMsgShown = winAmountSetToZero = lastChanceMsgShown = betLockedMsgShown = false;
             betPlacedMsgShown = isBetPlaced = timerZeroMsgShown = false;
