@@ -1,0 +1,452 @@
+using System.Collections;
+using System.Globalization;
+using Velmora.Client.Json;
+using Velmora.Engine;
+
+namespace Velmora.Client.Games.Draw;
+
+#pragma warning disable CA1051, CA1819, IDE1006, CA1707 // scene references named as the scene knows them
+
+/// <summary>
+/// The Holvane round controller: joins the table, mirrors the server's clock with a local 108-second
+/// countdown, opens and closes betting at its marks, plays the three reels and reveals the number.
+/// </summary>
+public sealed class HolvaneManager : Component
+{
+    public const string JoinMsg = "add_me_in_triple_timer";
+    public const string LeaveMsg = "leave_me_from_triple_timer";
+    public const float WrapSeconds = 108f;
+
+    static HolvaneManager() => World.Resetting += static () => isUserCion = false;
+
+    public static bool isUserCion;
+
+    public TripleStartDetails holvaneData = new();
+    public float currentTime;
+    public bool isTimerRunning;
+    public bool hasReached90Seconds;
+    public bool hasReached15Seconds;
+    public bool hasReached9Seconds;
+    public bool hasReached5Seconds;
+    public int hundredsDigit;
+    public int tensDigit;
+    public int onesDigit;
+
+    public Text? statusUpdateText;
+    public Text? timerText;
+    public Text? SingleBetMinText;
+    public Text? SingleBetMaxText;
+    public Text? DoubleBetMinText;
+    public Text? DoubleBetMaxText;
+    public Text? TripleBetMinText;
+    public Text? TripleBetMaxText;
+    public Text? handIDText;
+    public Text? winningText;
+    public Text? BonusAmount;
+    public AudioSource? placeYourChipsSound;
+    public AudioSource? NomorPlaySound;
+    public AudioSource? wheelSound;
+    public AudioSource? winningnumberSound;
+    public SpinWheel? spinSingleWheel1;
+    public SpinWheel? spinSingleWheel2;
+    public SpinWheel? spinSingleWheel3;
+    public GameObject?[] firstNumber = new GameObject?[10];
+    public GameObject?[] SecondNumber = new GameObject?[10];
+    public GameObject?[] ThirdNumber = new GameObject?[10];
+    public GameObject?[] wheelRedNumbers = new GameObject?[10];
+    public GameObject?[] wheelGreenNumbers = new GameObject?[10];
+    public GameObject?[] wheelPinkNumbers = new GameObject?[10];
+    public GameObject? wheelRedNumberParent;
+    public GameObject? wheelGreenNumberParent;
+    public GameObject? wheelPinkNumberParent;
+    public GameObject? winningNumberBG;
+    public GameObject? winningImage;
+    public GameObject? diamondBG;
+    public GameObject? coinAnim;
+    public GameObject? winningPanel;
+    public GameObject? BonusPannel;
+    public GameObject? blockButtonClick;
+    public GameObject? limitReachedPanel;
+    public GameObject? lowBalancePanel;
+    public GameObject? infoPanel;
+    public GameObject? lobbyPanel;
+
+    /// <summary>Rows of the history strip; each row's three texts are hundreds, tens and ones.</summary>
+    public List<Text?[]> historyTextList = [];
+
+    /// <summary>The scene's name, to unload it on leave.</summary>
+    public string sceneName = Shell.SceneConstants.HOLVANE_APK;
+
+    private Routine? resultRoutine;
+    private int lastShownSecond = int.MinValue;
+
+    public static string JoinRequest() => new JsonWriter()
+        .Add("msg", JoinMsg)
+        .Add("session_key", Globe.SessionKey)
+        .Add("CONNECTIVITY_DEVICE", "mobile")
+        .Add("single_bet_array", "[]")
+        .Add("double_bet_array", "[]")
+        .Add("triple_bet_array", "[]")
+        .Add("total_bet", "0")
+        .Add("soft", Receiver.Software)
+        .ToString();
+
+    public static string LeaveRequest() => new JsonWriter()
+        .Add("msg", LeaveMsg)
+        .Add("session_key", Globe.SessionKey)
+        .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice)
+        .Add("soft", Receiver.Software)
+        .ToString();
+
+    protected override void OnEnable()
+    {
+        var bus = EventDispatcher.Instance;
+        bus.Subscribe<string>(EventsConstants.HOLVANE_CURRENT_TIME, GetTripleStartTimer);
+        bus.Subscribe(EventsConstants.HOLVANE_12TH_TIMER_UPDATE, SyncTimerFromServer);
+        bus.Subscribe<string>(EventsConstants.HOLVANE_RESULT, StartResultAnimation);
+    }
+
+    protected override void OnDisable()
+    {
+        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
+        {
+            return;
+        }
+
+        bus.Unsubscribe<string>(EventsConstants.HOLVANE_CURRENT_TIME, GetTripleStartTimer);
+        bus.Unsubscribe(EventsConstants.HOLVANE_12TH_TIMER_UPDATE, SyncTimerFromServer);
+        bus.Unsubscribe<string>(EventsConstants.HOLVANE_RESULT, StartResultAnimation);
+    }
+
+    protected override void Start()
+    {
+        SocketController.ActiveGame = Shell.SceneConstants.HOLVANE_APK;
+        var join = JoinRequest();
+        Log.Info(join);
+        SendServerMsg.SendMsg(join);
+    }
+
+    protected override void Update()
+    {
+        if (!isTimerRunning)
+        {
+            return;
+        }
+
+        currentTime -= Time.DeltaTime;
+        if (currentTime < 90)
+        {
+            var whole = (int)currentTime;
+            if (whole != lastShownSecond)
+            {
+                // the text changes once a second; the format only runs then
+                lastShownSecond = whole;
+                SetText(timerText, whole.ToString("00", CultureInfo.InvariantCulture));
+            }
+        }
+        else if (lastShownSecond != int.MaxValue)
+        {
+            lastShownSecond = int.MaxValue;
+            SetText(timerText, "00");
+        }
+
+        isUserCion = currentTime < 90;
+        if (currentTime <= 0)
+        {
+            currentTime = WrapSeconds;
+            hasReached90Seconds = hasReached15Seconds = hasReached9Seconds = hasReached5Seconds = false;
+            SetText(statusUpdateText, "");
+        }
+
+        var t = currentTime;
+        if (!hasReached5Seconds && t >= 5 && t <= 6)
+        {
+            hasReached5Seconds = true;
+            ChangeTextColor("#FF5D53");
+        }
+
+        if (!hasReached9Seconds && t >= 8 && t <= 9)
+        {
+            hasReached9Seconds = true;
+            SetActive(limitReachedPanel, false);
+            SetActive(lowBalancePanel, false);
+            SetActive(blockButtonClick, true);
+            EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_BET_EVENT);
+            SetText(statusUpdateText, "No more play");
+            NomorPlaySound?.Play();
+            SetActive(BonusPannel, false);
+            EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_ANIMATION_RESET_EVENT);
+            SetActive(infoPanel, false);
+            SetActive(lobbyPanel, false);
+        }
+
+        if (!hasReached15Seconds && t >= 15 && t <= 16)
+        {
+            hasReached15Seconds = true;
+            ChangeTextColor("#FA9302");
+        }
+
+        if (!hasReached90Seconds && t >= 89 && t <= 90)
+        {
+            hasReached90Seconds = true;
+            TripleBetGridManager.isUserAlreadyBet = true;
+            EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_CLEAR_BET_EVENT);
+            SetText(statusUpdateText, "Place your Chips");
+            placeYourChipsSound?.Play();
+            SetActive(blockButtonClick, false);
+            ChangeTextColor("#FFF600");
+        }
+    }
+
+    public void ChangeTextColor(string hexColor)
+    {
+        if (Color.TryParseHtml(hexColor, out var c))
+        {
+            if (timerText is not null)
+            {
+                timerText.Color = c;
+            }
+        }
+        else
+        {
+            Log.Error("Invalid color code: " + hexColor);
+        }
+    }
+
+    public void GetTripleStartTimer(string json)
+    {
+        if (!JsonRecord.TryFromJson<TripleStartDetails>(json, out var data))
+        {
+            Log.Warning("HolvaneManager: current time could not be read");
+            return;
+        }
+
+        holvaneData = data;
+        EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_RESULT_EVENT, json);
+        SetText(SingleBetMinText, data.singleBetMin.ToString(CultureInfo.InvariantCulture));
+        SetText(SingleBetMaxText, data.singleBetMax.ToString(CultureInfo.InvariantCulture));
+        SetText(DoubleBetMinText, data.doubleBetMin.ToString(CultureInfo.InvariantCulture));
+        SetText(DoubleBetMaxText, data.doubleBetMax.ToString(CultureInfo.InvariantCulture));
+        SetText(TripleBetMinText, data.TripleBetMin.ToString(CultureInfo.InvariantCulture));
+        SetText(TripleBetMaxText, data.TripleBetMax.ToString(CultureInfo.InvariantCulture));
+        TripleBetGridManager.singleBetMin = data.singleBetMin;
+        TripleBetGridManager.singleBetMax = data.singleBetMax;
+        TripleBetGridManager.doubleBetMin = data.doubleBetMin;
+        TripleBetGridManager.doubleBetMax = data.doubleBetMax;
+        TripleBetGridManager.TripleBetMin = data.TripleBetMin;
+        TripleBetGridManager.TripleBetMax = data.TripleBetMax;
+
+        var rt = data.running_timer;
+        if (rt is >= 0 and <= 10)
+        {
+            SetText(statusUpdateText, "No more play");
+            NomorPlaySound?.Play();
+            TripleBetGridManager.isUserAlreadyBet = false;
+            SetActive(blockButtonClick, true);
+            ChangeTextColor(rt >= 6 ? "#FA9302" : "#FF5D53");
+        }
+        else if (rt is < 0 or > 90)
+        {
+            SetText(statusUpdateText, "Please Wait");
+            TripleBetGridManager.isUserAlreadyBet = false;
+            SetActive(blockButtonClick, true);
+            ChangeTextColor("#FF5D53");
+        }
+        else
+        {
+            SetText(statusUpdateText, "Place your Chips");
+            placeYourChipsSound?.Play();
+            TripleBetGridManager.isUserAlreadyBet = true;
+            SetActive(blockButtonClick, false);
+            ChangeTextColor(rt <= 15 ? "#FA9302" : "#FFF600");
+        }
+
+        isTimerRunning = true;
+        currentTime = rt;
+        HistoryDisplay();
+    }
+
+    public void SyncTimerFromServer()
+    {
+        currentTime = 12;
+        TripleBetGridManager.isUserAlreadyBet = false;
+    }
+
+    public void StartResultAnimation(string json)
+    {
+        if (!JsonRecord.TryFromJson<TripleStartDetails>(json, out var data))
+        {
+            Log.Warning("HolvaneManager: result could not be read");
+            return;
+        }
+
+        holvaneData = data;
+        EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_RESULT_EVENT, json);
+        if (data.bonus_amount > 0)
+        {
+            SetText(BonusAmount, data.bonus_amount.ToString(CultureInfo.InvariantCulture));
+            SetActive(BonusPannel, true);
+        }
+
+        if (TryNumber(data.winning_no, out var n))
+        {
+            RotateCustomWheel(n);
+        }
+        else
+        {
+            Log.Warning("HolvaneManager: winning number " + data.winning_no + " is not 000 to 999");
+        }
+
+        SetText(handIDText, TripleBetGridManager.isHandId ? data.hand_id : "");
+    }
+
+    public void RotateCustomWheel(int winningNumber)
+    {
+        SetActive(winningImage, false);
+        SetActive(diamondBG, false);
+        SetActive(At(firstNumber, hundredsDigit), false);
+        SetActive(At(SecondNumber, tensDigit), false);
+        SetActive(At(ThirdNumber, onesDigit), false);
+        SetActive(wheelRedNumberParent, false);
+        SetActive(wheelGreenNumberParent, false);
+        SetActive(wheelPinkNumberParent, false);
+        for (var i = 0; i < wheelRedNumbers.Length; i++)
+        {
+            SetActive(At(wheelRedNumbers, i), false);
+            SetActive(At(wheelGreenNumbers, i), false);
+            SetActive(At(wheelPinkNumbers, i), false);
+        }
+
+        hundredsDigit = winningNumber / 100;
+        tensDigit = winningNumber / 10 % 10;
+        onesDigit = winningNumber % 10;
+        Log.Info(string.Concat(Digit(hundredsDigit), Digit(tensDigit), Digit(onesDigit)));
+        wheelSound?.Play();
+        spinSingleWheel1?.RotateWheel(Digit(hundredsDigit), 0, 4);
+        spinSingleWheel2?.RotateWheel(Digit(tensDigit), 0, 6);
+        spinSingleWheel3?.RotateWheel(Digit(onesDigit), 0, 8);
+        SetActive(winningNumberBG, false);
+
+        // a second result while the first still plays takes over instead of revealing twice
+        if (resultRoutine is not null)
+        {
+            StopCoroutine(resultRoutine);
+        }
+
+        resultRoutine = StartCoroutine(ResultWinningNumber(winningNumber));
+    }
+
+    public IEnumerator ResultWinningNumber(int winningNumber)
+    {
+        yield return new WaitForSeconds(8);
+        wheelSound?.Stop();
+        winningnumberSound?.Play();
+        SetActive(winningNumberBG, true);
+        SetActive(At(firstNumber, hundredsDigit), true);
+        SetActive(At(SecondNumber, tensDigit), true);
+        SetActive(At(ThirdNumber, onesDigit), true);
+        SetActive(winningImage, true);
+        SetActive(diamondBG, true);
+        SetActive(At(wheelRedNumbers, hundredsDigit), true);
+        SetActive(At(wheelGreenNumbers, tensDigit), true);
+        SetActive(At(wheelPinkNumbers, onesDigit), true);
+        Log.Info("HOLVANE_WINNING_AMOUNT_EVENT calleddd" + winningNumber.ToString(CultureInfo.InvariantCulture));
+        EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_WINNING_AMOUNT_EVENT, winningNumber);
+        if (holvaneData.winning_money > 1800)
+        {
+            SetActive(coinAnim, true);
+        }
+
+        HistoryDisplay();
+        SetText(winningText, " " + JsonText.Number(holvaneData.winning_money));
+        yield return new WaitForSeconds(2);
+        if (holvaneData.winning_money != 0)
+        {
+            SetActive(winningPanel, true);
+        }
+
+        resultRoutine = null;
+    }
+
+    public void HistoryDisplay()
+    {
+        var history = holvaneData.winning_history ?? [];
+        var last = -1;
+        for (var i = 0; i < history.Count; i++)
+        {
+            if (!TryNumber(history[i], out var n))
+            {
+                continue;
+            }
+
+            last = n;
+            if (i < historyTextList.Count && historyTextList[i] is { } row)
+            {
+                SetText(At(row, 0), Digit(n / 100));
+                SetText(At(row, 1), Digit(n / 10 % 10));
+                SetText(At(row, 2), Digit(n % 10));
+            }
+        }
+
+        // an empty history leaves the reels where they are
+        if (last >= 0 && (spinSingleWheel1?.spinning != true))
+        {
+            spinSingleWheel1?.AngleSet(Digit(last / 100));
+            spinSingleWheel2?.AngleSet(Digit(last / 10 % 10));
+            spinSingleWheel3?.AngleSet(Digit(last % 10));
+        }
+    }
+
+    public void GoToLobby()
+    {
+        TripleBetGridManager.betCount = 0;
+        SendServerMsg.SendMsg(LeaveRequest());
+        if (TripleBetGridManager.UserBetAmount == 0 && DataHandler.Instance?.GetUserDetails() is { } user)
+        {
+            user.coin_balance = TripleBetGridManager.UserCoin;
+        }
+
+        var nav = Shell.MainController.Instance;
+        nav.UnloadSceneAsync(sceneName);
+        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
+        Screen.FullScreen = false;
+    }
+
+    public void Logout()
+    {
+        TripleBetGridManager.betCount = 0;
+        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
+        var nav = Shell.MainController.Instance;
+        nav.UnloadSceneAsync(sceneName);
+        nav.LoadScene(Shell.SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
+        Screen.FullScreen = false;
+    }
+
+    /// <summary>A drawn number as the server writes it: whole, 0 to 999.</summary>
+    public static bool TryNumber(string? text, out int n) =>
+        int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out n) && n is >= 0 and <= 999;
+
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    private static string Digit(int d) => Digits[d];
+
+    private static T? At<T>(T?[] a, int i)
+        where T : class => (uint)i < (uint)a.Length ? a[i] : null;
+
+    private static void SetText(Text? t, string s)
+    {
+        if (t is not null)
+        {
+            t.Content = s;
+        }
+    }
+
+    private static void SetActive(GameObject? go, bool on)
+    {
+        if (go is not null && go.ActiveSelf != on)
+        {
+            go.SetActive(on);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+#pragma warning disable CA1707 // field names are the server's JSON keys
+#pragma warning disable CA1051 // records are plain public fields: the serializer maps fields
+#pragma warning disable CA1002 // lists are the wire shape
+#pragma warning disable CA2227
+#pragma warning disable IDE1006
+#pragma warning disable CS8618
+
+namespace Velmora.Client.Games.Draw;
+
+/// <summary>"triple_current_time" and "triple_timer_result".</summary>
+public sealed class TripleStartDetails
+{
+    public double winning_money;
+    public string session_id = "";
+    public string winning_no = "";
+    public string msg = "";
+    public int running_timer;
+    public List<string> winning_history = [];
+    public double total_money;
+    public int mid_slot;
+    public string hand_id = "";
+    public int bonus_amount;
+    public int singleBetMin;
+    public int singleBetMax;
+    public int doubleBetMin;
+    public int doubleBetMax;
+    public int TripleBetMin;
+    public int TripleBetMax;
+}
+
+/// <summary>One cell of the bet message: its key ("7", "07", "007") and its stake.</summary>
+public sealed class SingleBetArray
+{
+    public string value = "";
+    public int chips_value;
+}
+
+public sealed class DoubleBetArray
+{
+    public string value = "";
+    public int chips_value;
+}
+
+public sealed class TripleBetArray
+{
+    public string value = "";
+    public int chips_value;
+}
+
+/// <summary>"triple_timer_bet".</summary>
+public sealed class HolvaneRoot
+{
+    public string session_key = "";
+    public string CONNECTIVITY_DEVICE = "mobile";
+    public List<SingleBetArray> single_bet_array = [];
+    public List<DoubleBetArray> double_bet_array = [];
+    public List<TripleBetArray> triple_bet_array = [];
+    public int total_bet;
+    public string msg = "triple_timer_bet";
+}
+
+/// <summary>The stakes of one triple block (cells b00..b99).</summary>
+public sealed class tripleBetClass
+{
+    public List<int> tripleBetList = [.. new int[100]];
+
+    public tripleBetClass Copy() => new() { tripleBetList = [.. tripleBetList] };
+}

@@ -1,0 +1,311 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Velmora.Sim.Tables;
+
+/// <summary>Cycle and per-cell limits of the Holvane three-digit draw.</summary>
+public sealed class HolvaneTableOptions
+{
+    /// <summary>The round: the client's clock wraps to 108 when it reaches 0, where the result goes out.</summary>
+    public double CycleSeconds { get; set; } = 108;
+
+    /// <summary>The mark at which "triple_timer_update" forces the clients to 12.</summary>
+    public double UpdateAt { get; set; } = 12;
+
+    /// <summary>Slips are taken while the clock is above this.</summary>
+    public double BetsCloseAt { get; set; } = 3;
+
+    public int SingleMin { get; set; } = 2;
+
+    public int SingleMax { get; set; } = 5000;
+
+    public int DoubleMin { get; set; } = 2;
+
+    public int DoubleMax { get; set; } = 2000;
+
+    public int TripleMin { get; set; } = 2;
+
+    public int TripleMax { get; set; } = 1000;
+
+    public int? Seed { get; set; }
+
+    public double StartAt { get; set; } = 108;
+
+    public int HistoryLength { get; set; } = 10;
+}
+
+/// <summary>
+/// The Holvane table: a 108-second round, a seeded draw of 000 to 999, slips of single, double and triple
+/// cells checked against the per-cell limits and the balance, paid 9, 90 and 900 times the stake.
+/// </summary>
+public sealed class HolvaneTable : ISimTable
+{
+    public const string Join = "add_me_in_triple_timer";
+    public const string Leave = "leave_me_from_triple_timer";
+    public const string Bet = "triple_timer_bet";
+    public const string CurrentTime = "triple_current_time";
+    public const string Update = "triple_timer_update";
+    public const string Result = "triple_timer_result";
+    public const string BetAccepted = "BET_ACCEPTED";
+
+    private readonly HolvaneTableOptions _options;
+    private readonly Random _random;
+    private readonly List<int> _history = [];
+    private readonly Dictionary<int, Seat> _seats = [];
+    private SimServer? _server;
+    private bool _updateSent;
+
+    public HolvaneTable(HolvaneTableOptions? options = null)
+    {
+        _options = options ?? new HolvaneTableOptions();
+        _random = _options.Seed is { } seed ? new Random(seed) : new Random();
+        Remaining = _options.StartAt;
+        _updateSent = Remaining <= _options.UpdateAt;
+        for (var i = 0; i < _options.HistoryLength; i++)
+            _history.Add(_random.Next(1000));
+    }
+
+    public HolvaneTableOptions Options => _options;
+
+    public double Remaining { get; private set; }
+
+    public int Round { get; private set; }
+
+    public int LastNumber => _history.Count > 0 ? _history[^1] : 0;
+
+    /// <summary>Test hook: the next draw gives this number.</summary>
+    public int? NextNumber { get; set; }
+
+    /// <summary>One line per slip taken, refused and settled.</summary>
+    public List<string> Ledger { get; } = [];
+
+    public void Attach(SimServer server) => _server = server;
+
+    public void Tick(double seconds)
+    {
+        if (!(seconds > 0))
+            return;
+        var left = seconds;
+        while (left > 0)
+        {
+            var toUpdate = !_updateSent && Remaining > _options.UpdateAt ? Remaining - _options.UpdateAt : double.MaxValue;
+            var step = Math.Min(left, Math.Min(toUpdate, Remaining));
+            Remaining -= step;
+            left -= step;
+            if (!_updateSent && Remaining <= _options.UpdateAt + 1e-9)
+            {
+                _updateSent = true;
+                foreach (var seat in _seats.Values.ToList())
+                    Send(seat.Connection, new JsonObject { ["msg"] = Update }.ToJsonString());
+            }
+
+            if (Remaining <= 1e-9)
+            {
+                Draw();
+                Remaining += _options.CycleSeconds;
+                _updateSent = false;
+            }
+        }
+    }
+
+    public bool Handle(SimConnection connection, SimRequest request)
+    {
+        switch (request.Msg)
+        {
+            case Join:
+                if (!_seats.ContainsKey(connection.Id))
+                    _seats[connection.Id] = new Seat(connection);
+                _server?.Note($"#{connection.Id} seated at holvane");
+                Send(connection, Message(CurrentTime, connection, RunningTimer(), 0, ""));
+                return true;
+            case Leave:
+                _seats.Remove(connection.Id);
+                _server?.Note($"#{connection.Id} left holvane");
+                return true;
+            case Bet:
+                TakeSlip(connection, request.Body);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void ConnectionClosed(SimConnection connection) => _seats.Remove(connection.Id);
+
+    public int RunningTimer() => (int)Math.Ceiling(Remaining - 1e-9);
+
+    /// <summary>The stake of a slip and what it wins on a number, or null with the reason the table refuses it.</summary>
+    public static (int Stake, long Win)? Settle(JsonObject slip, int number, HolvaneTableOptions limits, out string? refusal)
+    {
+        ArgumentNullException.ThrowIfNull(slip);
+        ArgumentNullException.ThrowIfNull(limits);
+        refusal = null;
+        long stake = 0;
+        long win = 0;
+        (string Key, int Digits, int Min, int Max, int Pays, int Wins)[] kinds =
+        [
+            ("single_bet_array", 1, limits.SingleMin, limits.SingleMax, 9, number % 10),
+            ("double_bet_array", 2, limits.DoubleMin, limits.DoubleMax, 90, number % 100),
+            ("triple_bet_array", 3, limits.TripleMin, limits.TripleMax, 900, number),
+        ];
+        foreach (var (key, digits, min, max, pays, wins) in kinds)
+        {
+            if (slip[key] is null)
+                continue;
+            if (slip[key] is not JsonArray cells || cells.Count > Pow10(digits))
+                return Refuse($"{key} is not a list of cells", out refusal);
+            var seen = new HashSet<int>();
+            foreach (var node in cells)
+            {
+                if (node is not JsonObject cell || cell["value"] is not JsonValue v || !v.TryGetValue<string>(out var text)
+                    || text.Length != digits || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                    return Refuse($"bad cell in {key}", out refusal);
+                if (!seen.Add(n))
+                    return Refuse($"{text} twice in {key}", out refusal);
+                if (cell["chips_value"] is not JsonValue a || !a.TryGetValue<int>(out var amount))
+                    return Refuse($"bad amount on {text}", out refusal);
+                if (amount < min || amount > max)
+                    return Refuse($"{amount} on {text} outside {min}..{max}", out refusal);
+                stake += amount;
+                if (n == wins)
+                    win += (long)amount * pays;
+            }
+        }
+
+        if (slip["total_bet"] is not JsonValue tv || !tv.TryGetValue<int>(out var total) || total != stake)
+            return Refuse($"total_bet {slip["total_bet"]} but the slip holds {stake}", out refusal);
+        return ((int)stake, win);
+    }
+
+    private static int Pow10(int digits) => digits switch { 1 => 10, 2 => 100, _ => 1000 };
+
+    private static (int, long)? Refuse(string why, out string? refusal)
+    {
+        refusal = why;
+        return null;
+    }
+
+    private void TakeSlip(SimConnection connection, JsonObject body)
+    {
+        var server = _server!;
+        if (connection.UserName is not { } user)
+        {
+            Refused(connection, "not logged in");
+            return;
+        }
+        if (!_seats.TryGetValue(connection.Id, out var seat))
+        {
+            Refused(connection, "not seated");
+            return;
+        }
+        if (Remaining <= _options.BetsCloseAt || Remaining > 90)
+        {
+            Refused(connection, "bets are closed");
+            return;
+        }
+        if (seat.Slip is not null)
+        {
+            Refused(connection, "a slip is already in for this round");
+            return;
+        }
+        if (Settle(body, 0, _options, out var why) is not { } check)
+        {
+            Refused(connection, why ?? "refused");
+            return;
+        }
+        if (check.Stake == 0)
+            return;
+        var balance = server.GetBalance(user);
+        if (balance < check.Stake)
+        {
+            Refused(connection, $"balance {balance} below the stake {check.Stake}");
+            return;
+        }
+        server.SetBalance(user, balance - check.Stake);
+        seat.Slip = body.DeepClone().AsObject();
+        Ledger.Add($"#{connection.Id} stake {check.Stake}");
+        Send(connection, new JsonObject { ["msg"] = BetAccepted, ["session_key"] = connection.CurrentKey }.ToJsonString());
+    }
+
+    private void Refused(SimConnection connection, string why)
+    {
+        Ledger.Add($"#{connection.Id} refused: {why}");
+        _server?.Note($"#{connection.Id} holvane slip refused: {why}");
+    }
+
+    private void Draw()
+    {
+        int number;
+        if (NextNumber is { } forced && forced is >= 0 and <= 999)
+        {
+            number = forced;
+            NextNumber = null;
+        }
+        else
+        {
+            number = _random.Next(1000);
+        }
+        Round++;
+        _history.Add(number);
+        while (_history.Count > _options.HistoryLength)
+            _history.RemoveAt(0);
+        var handId = "HV" + Round.ToString("D6", CultureInfo.InvariantCulture);
+        _server?.Note($"holvane round {handId}: {number:D3}");
+        if (_server is not { } server)
+            return;
+        foreach (var seat in _seats.Values.ToList())
+        {
+            var conn = seat.Connection;
+            long win = 0;
+            var staked = 0;
+            if (seat.Slip is { } slip && Settle(slip, number, _options, out _) is { } s)
+            {
+                win = s.Win;
+                staked = s.Stake;
+            }
+            seat.Slip = null;
+            if (conn.UserName is { } user && win > 0)
+                server.SetBalance(user, server.GetBalance(user) + win);
+            if (staked > 0)
+                Ledger.Add($"#{conn.Id} {handId} {number:D3}: staked {staked}, won {win}");
+            if (conn.IsOpen)
+                Send(conn, Message(Result, conn, (int)_options.CycleSeconds, win, handId, number));
+        }
+    }
+
+    private string Message(string msg, SimConnection conn, int runningTimer, double win, string handId, int? number = null)
+    {
+        var balance = conn.UserName is { } user && _server is { } s ? s.GetBalance(user) : 0;
+        var history = new JsonArray();
+        foreach (var n in _history)
+            history.Add(n.ToString(CultureInfo.InvariantCulture));
+        return new JsonObject
+        {
+            ["winning_money"] = win,
+            ["session_id"] = conn.CurrentKey,
+            ["winning_no"] = (number ?? LastNumber).ToString(CultureInfo.InvariantCulture),
+            ["msg"] = msg,
+            ["running_timer"] = runningTimer,
+            ["winning_history"] = history,
+            ["total_money"] = balance,
+            ["mid_slot"] = 0,
+            ["hand_id"] = handId,
+            ["bonus_amount"] = 0,
+            ["singleBetMin"] = _options.SingleMin,
+            ["singleBetMax"] = _options.SingleMax,
+            ["doubleBetMin"] = _options.DoubleMin,
+            ["doubleBetMax"] = _options.DoubleMax,
+            ["TripleBetMin"] = _options.TripleMin,
+            ["TripleBetMax"] = _options.TripleMax,
+        }.ToJsonString();
+    }
+
+    private void Send(SimConnection connection, string json) => _server?.Send(connection, json);
+
+    private sealed class Seat(SimConnection connection)
+    {
+        public SimConnection Connection { get; } = connection;
+
+        public JsonObject? Slip { get; set; }
+    }
+}
