@@ -25,8 +25,7 @@ internal static class ClientStart
             embedded = SimServer.StartNew(sim, logSink: line => Log.Info("[server] " + line));
             Velmora.Sim.Tables.RouletteVariantTables.AddTo(embedded);
             embedded.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
-            embedded.AddTable(new Velmora.Sim.Tables.HolvaneTable());
-            embedded.AddTable(new Velmora.Sim.Tables.PellaxTable());
+            embedded.AddTable(new Velmora.Sim.Tables.AndarBaharTable());
             var web = "http://127.0.0.1:" + embedded.HttpPort.ToString(CultureInfo.InvariantCulture);
             settings.SocketIp = "127.0.0.1";
             settings.GamePort = embedded.GamePort;

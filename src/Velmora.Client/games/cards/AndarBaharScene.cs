@@ -1,0 +1,392 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Client.Games.Roulette;
+using Velmora.Client.Shell;
+using Velmora.Engine;
+using Velmora.Engine.Art;
+
+namespace Velmora.Client.Games.Cards;
+
+/// <summary>
+/// Builds the "Andar_Bahar_Timer" scene on the 1920x1080 reference canvas: the joker, the clock, the
+/// shoe and the strip of last jokers across the top, the Andar and Bahar rows with their bet spots, the
+/// chips and round buttons at the bottom. Thrown cards fly on a layer above the rows; banners, notices
+/// and dialogs lie above everything.
+/// </summary>
+public static class AndarBaharScene
+{
+    public const string RootName = "AndarBaharRoot";
+
+    public const int StripCells = 10;
+
+    // layers
+    private const int RowLayer = 2;
+    private const int BlockLayer = 4;
+    private const int FlyLayer = 6;
+    private const int BannerLayer = 8;
+    private const int NoticeLayer = 10;
+    private const int PanelLayer = 20;
+
+    // geometry (reference units)
+    private const float SlotCardW = 100;
+    private const float SlotStep = 114;
+    private const float FirstSlotX = -556;
+    private const float AndarY = 128;
+    private const float BaharY = -84;
+    private const float RowH = 196;
+
+    private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000];
+    private static readonly Color AndarTint = new(0.95f, 0.35f, 0.32f);
+    private static readonly Color BaharTint = new(0.35f, 0.6f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.72f, 0.92f, 0.8f));
+        var t = root.Transform;
+        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var round = game.AddComponent<ABCardThrow>();
+        var bet = game.AddComponent<ABBetManager>();
+        round.betManager = bet;
+
+        bet.clickSound = Sound(game.Transform, "ClickSound", Sfx.ButtonClick);
+        bet.chipSound = Sound(game.Transform, "ChipSound", Sfx.ChipClick);
+        round.cardThrowSound = Sound(game.Transform, "CardThrowSound", Sfx.CardFlip);
+        bet.coinSprites = [.. ChipValues.Select(Art.Chip)];
+        bet.emptySprite = null;
+
+        TopBar(t, round, bet);
+        InfoBand(t, round);
+        var rows = Ui.Node(t, "Rows", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        rows.AddComponent<Canvas>().SortingOrder = RowLayer;
+        Row(rows.Transform, round, bet, andar: true);
+        Row(rows.Transform, round, bet, andar: false);
+        round.HitButtons = BottomBar(t, bet);
+        Block(t, round);
+        Banners(t, round);
+        Notices(t, round, bet);
+        Dialogs(t, round, bet);
+    }
+
+    // ---------------------------------------------------------------- top
+
+    private static void TopBar(Transform t, ABCardThrow round, ABBetManager bet)
+    {
+        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 112));
+        bar.RaycastTarget = true;
+        var b = bar.Transform;
+        Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 74), () => Open(round.lobbyDialog, bet), 30);
+        Ui.Button(b, "InfoButton", "RULES", ButtonStyle.Secondary, Ui.Center, new Vector2(-670, 0), new Vector2(170, 74), () => Open(round.infoDialog, bet), 30);
+        Ui.Button(b, "LogoutButton", "LOG OUT", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 74), () => Open(round.logoutDialog, bet), 28);
+
+        Ui.Label(b, "Title", "ANDAR BAHAR", 50, Ui.Center, new Vector2(-30, 12), new Vector2(560, 60), color: Ui.Gold, bold: true);
+        round.versionText = Ui.Label(b, "Version", string.Empty, 20, Ui.Center, new Vector2(-30, -34), new Vector2(300, 26), color: Ui.Muted);
+
+        Ui.Label(b, "PlayerCaption", "PLAYER", 20, Ui.Center, new Vector2(420, 22), new Vector2(260, 26), TextAnchor.MiddleRight, Ui.Muted, true);
+        round.userNameText = Ui.Label(b, "Username", string.Empty, 32, Ui.Center, new Vector2(420, -14), new Vector2(260, 44), TextAnchor.MiddleRight, Ui.Ink, true);
+        var box = Ui.Panel(b, "BalanceBox", Ui.Center, new Vector2(740, 0), new Vector2(340, 90), Art.Field);
+        Ui.Label(box.Transform, "Caption", "BALANCE", 20, Ui.Center, new Vector2(0, 26), new Vector2(300, 26), color: Ui.Muted, bold: true);
+        bet.balanceText = Ui.Label(box.Transform, "Balance", "0.00", 40, Ui.Center, new Vector2(0, -10), new Vector2(320, 50), color: Ui.Gold, bold: true);
+    }
+
+    /// <summary>The band under the bar: last jokers, the joker, the clock, the shoe, the limits.</summary>
+    private static void InfoBand(Transform t, ABCardThrow round)
+    {
+        const float Y = -214;
+        const float H = 168;
+
+        var strip = Ui.Panel(t, "HistoryStrip", Ui.Top, new Vector2(-630, Y), new Vector2(640, H));
+        Ui.Label(strip.Transform, "Caption", "LAST JOKERS", 20, Ui.Center, new Vector2(0, 62), new Vector2(600, 26), color: Ui.Muted, bold: true);
+        round.HistoryRank = new Text?[StripCells];
+        round.HistoryWinner = new Text?[StripCells];
+        round.WinnerColours = [AndarTint, BaharTint];
+        for (var i = 0; i < StripCells; i++)
+        {
+            var x = -261 + (58 * i);
+            var card = Ui.Panel(strip.Transform, "Cell" + Int(i), Ui.Center, new Vector2(x, 8), new Vector2(50, 66), Art.RoundedRect, new Color(0.97f, 0.96f, 0.92f));
+            card.RaycastTarget = false;
+            var rank = Ui.Label(card.Transform, "Rank", "-", 30, Ui.Center, Vector2.Zero, new Vector2(50, 60), color: Art.CardBlack, bold: true);
+            rank.Wrap = false;
+            round.HistoryRank[i] = rank;
+            var badge = Ui.Picture(strip.Transform, "Badge" + Int(i), Art.Circle, Ui.Center, new Vector2(x, -50), new Vector2(40, 40));
+            badge.Color = new Color(0.05f, 0.06f, 0.1f, 0.9f);
+            var winner = Ui.Label(badge.Transform, "Winner", string.Empty, 24, Ui.Center, Vector2.Zero, new Vector2(40, 40), color: Ui.Ink, bold: true);
+            winner.Wrap = false;
+            round.HistoryWinner[i] = winner;
+        }
+
+        var joker = Ui.Panel(t, "Joker", Ui.Top, new Vector2(-150, Y), new Vector2(300, H));
+        Ui.Label(joker.Transform, "Caption", "JOKER", 30, Ui.Center, new Vector2(-74, 0), new Vector2(130, 40), color: Ui.Gold, bold: true);
+        var jokerCard = CardView.Create(joker.Transform, "A", Suit.Spades, 100, faceUp: false, name: "JokerCard");
+        jokerCard.RectTransform!.AnchoredPosition = new Vector2(62, 0);
+        round.JokerCard = jokerCard;
+
+        var clock = Ui.Panel(t, "Clock", Ui.Top, new Vector2(110, Y), new Vector2(200, H));
+        Ui.Label(clock.Transform, "Caption", "TIME LEFT", 20, Ui.Center, new Vector2(0, 56), new Vector2(190, 26), color: Ui.Muted, bold: true);
+        round.countdownText = Ui.Label(clock.Transform, "Timer", "0", 80, Ui.Center, new Vector2(0, -10), new Vector2(190, 100), color: Color.White, bold: true);
+
+        // the shoe: a stack of backs; the card objects rest on it and fly from its mouth
+        var shoe = Ui.Panel(t, "Shoe", Ui.Top, new Vector2(360, Y), new Vector2(240, H), Art.PanelLight, new Color(0.5f, 0.38f, 0.22f));
+        for (var i = 3; i >= 1; i--)
+        {
+            var back = Ui.Picture(shoe.Transform, "Stack" + Int(i), Art.CardBack, Ui.Center, new Vector2(-40 + (4 * i), 4 * i), new Vector2(96, 134));
+            back.Color = new Color(0.8f, 0.8f, 0.8f);
+        }
+
+        var fly = Ui.Node(shoe.Transform, "Cards", Ui.Center, new Vector2(-40, 0), new Vector2(96, 134));
+        fly.AddComponent<Canvas>().SortingOrder = FlyLayer;
+        for (var k = 0; k < ABCardThrow.CardObjects; k++)
+        {
+            CardView.Create(fly.Transform, "A", Suit.Spades, 96, faceUp: false, name: Int(k));
+        }
+
+        round.cardHolder = fly.Transform;
+        Ui.Label(shoe.Transform, "Caption", "SHOE", 20, Ui.Center, new Vector2(70, 0), new Vector2(90, 30), color: Ui.Ink, bold: true);
+        round.andarSpawnPosition = Ui.Node(shoe.Transform, "AndarSpawn", Ui.Center, new Vector2(-40, -20), new Vector2(2, 2)).Transform;
+        round.baharSpawnPosition = Ui.Node(shoe.Transform, "BaharSpawn", Ui.Center, new Vector2(-40, -20), new Vector2(2, 2)).Transform;
+
+        var limits = Ui.Panel(t, "Limits", Ui.Top, new Vector2(720, Y), new Vector2(460, H));
+        Ui.Label(limits.Transform, "Caption", "TABLE LIMITS", 20, Ui.Center, new Vector2(0, 56), new Vector2(420, 26), color: Ui.Muted, bold: true);
+        Ui.Label(limits.Transform, "MinCaption", "MIN", 20, Ui.Center, new Vector2(-120, 16), new Vector2(180, 26), color: Ui.Muted);
+        Ui.Label(limits.Transform, "MaxCaption", "MAX", 20, Ui.Center, new Vector2(120, 16), new Vector2(180, 26), color: Ui.Muted);
+        round.minLimitText = Ui.Label(limits.Transform, "Min", "-", 38, Ui.Center, new Vector2(-120, -26), new Vector2(200, 50), bold: true);
+        round.maxLimitText = Ui.Label(limits.Transform, "Max", "-", 38, Ui.Center, new Vector2(120, -26), new Vector2(200, 50), bold: true);
+    }
+
+    // ---------------------------------------------------------------- rows
+
+    private static void Row(Transform rows, ABCardThrow round, ABBetManager bet, bool andar)
+    {
+        var name = andar ? ABBetManager.Andar : ABBetManager.Bahar;
+        var tint = andar ? AndarTint : BaharTint;
+        var y = andar ? AndarY : BaharY;
+        var row = Ui.Panel(rows, andar ? "AndarRow" : "BaharRow", Ui.Center, new Vector2(0, y), new Vector2(1860, RowH), Art.PanelLight, new Color(0.16f, 0.3f, 0.22f, 0.95f));
+        row.RaycastTarget = false;
+
+        var spot = Ui.Panel(row.Transform, name, Ui.Center, new Vector2(-770, 0), new Vector2(290, RowH - 22), Art.RoundedRect, new Color(tint.R * 0.55f, tint.G * 0.55f, tint.B * 0.55f, 1f));
+        var button = spot.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => bet.GetBetData(name));
+        Ui.Label(spot.Transform, "Side", name, 46, Ui.Center, new Vector2(-48, 30), new Vector2(180, 60), color: Color.White, bold: true);
+        Ui.Label(spot.Transform, "Hint", andar ? "left" : "right", 20, Ui.Center, new Vector2(-48, -16), new Vector2(180, 26), color: Ui.Muted);
+
+        var chip = Ui.Picture(spot.Transform, "Chip", Art.Chip(5), Ui.Center, new Vector2(82, 10), new Vector2(96, 96));
+        chip.Enabled = false;
+        var amount = Ui.Label(spot.Transform, "Amount", string.Empty, 30, Ui.Center, new Vector2(82, 10), new Vector2(80, 40), color: Color.White, bold: true);
+        amount.Wrap = false;
+        amount.BestFit = true;
+        amount.MinSize = 12;
+        amount.MaxSize = 30;
+        var stakeCaption = Ui.Label(spot.Transform, "StakeCaption", "YOUR BET", 16, Ui.Center, new Vector2(82, -60), new Vector2(120, 22), color: Ui.Muted, bold: true);
+        stakeCaption.Wrap = false;
+
+        // 13 places for the cards, and the overflow place on top of the last one
+        var slots = new CardView?[ABCardThrow.RowSlots + 1];
+        for (var i = 0; i <= ABCardThrow.RowSlots; i++)
+        {
+            var x = FirstSlotX + (SlotStep * Math.Min(i, ABCardThrow.RowSlots - 1));
+            var mark = i < ABCardThrow.RowSlots
+                ? Ui.Panel(row.Transform, "Place" + Int(i), Ui.Center, new Vector2(x, 0), new Vector2(SlotCardW + 6, (SlotCardW * 1.4f) + 6), Art.RoundedRect, new Color(0f, 0f, 0f, 0.22f))
+                : null;
+            if (mark is not null)
+            {
+                mark.RaycastTarget = false;
+            }
+
+            var card = CardView.Create(row.Transform, "A", Suit.Spades, SlotCardW, faceUp: false, name: "Slot" + Int(i));
+            card.RectTransform!.AnchoredPosition = new Vector2(x, 0);
+            card.GameObject.SetActive(false);
+            slots[i] = card;
+        }
+
+        if (andar)
+        {
+            round.Andarcards = slots;
+            bet.AndarPlace = chip;
+            bet.AndarCoinValue = amount;
+        }
+        else
+        {
+            round.Baharcards = slots;
+            bet.BaharPlace = chip;
+            bet.BaharCoinValue = amount;
+        }
+    }
+
+    // ---------------------------------------------------------------- bottom
+
+    private static GameObject BottomBar(Transform t, ABBetManager bet)
+    {
+        var bar = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 8), new Vector2(1900, 168));
+        var b = bar.Transform;
+        (string Caption, float X)[] boxes = [("TOTAL BET", -820), ("WIN", -640)];
+        var texts = new Text[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var box = Ui.Panel(b, boxes[i].Caption.Replace(" ", string.Empty, StringComparison.Ordinal), Ui.Center, new Vector2(boxes[i].X, 14), new Vector2(170, 100), Art.Field);
+            Ui.Label(box.Transform, "Caption", boxes[i].Caption, 18, Ui.Center, new Vector2(0, 30), new Vector2(160, 24), color: Ui.Muted, bold: true);
+            texts[i] = Ui.Label(box.Transform, "Value", i == 0 ? "0" : string.Empty, 36, Ui.Center, new Vector2(0, -10), new Vector2(160, 50), color: i == 1 ? Ui.Good : Color.White, bold: true);
+        }
+
+        bet.playAmountText = texts[0];
+        bet.wonAmountText = texts[1];
+        Ui.Label(b, "RoundCaption", "ROUND", 18, Ui.Center, new Vector2(-820, -58), new Vector2(170, 24), color: Ui.Muted, bold: true);
+        bet.handIdText = Ui.Label(b, "HandId", string.Empty, 22, Ui.Center, new Vector2(-640, -58), new Vector2(200, 26), color: Ui.Ink);
+
+        var chips = Ui.Node(b, "Chips", Ui.Center, new Vector2(-60, 0), new Vector2(720, 150));
+        var rings = new GameObject?[ChipValues.Length];
+        for (var i = 0; i < ChipValues.Length; i++)
+        {
+            var v = ChipValues[i];
+            var slot = Ui.Node(chips.Transform, "Chip" + Int(v), Ui.Center, new Vector2(-295 + (118 * i), 0), new Vector2(120, 120));
+            var ring = Ui.Picture(slot.Transform, "Highlight", Art.ChipHighlight, Ui.Center, Vector2.Zero, new Vector2(134, 134));
+            ring.GameObject.SetActive(v == 5);
+            rings[i] = ring.GameObject;
+            var face = Ui.Picture(slot.Transform, "Face", Art.Chip(v), Ui.Center, Vector2.Zero, new Vector2(104, 104), raycast: true);
+            var value = v;
+            var mine = ring.GameObject;
+            face.GameObject.AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                bet.SetCoinValue(value);
+                foreach (var r in rings)
+                {
+                    r?.SetActive(r == mine);
+                }
+            });
+            var label = Ui.Label(face.Transform, "Value", v >= 1000 ? Int(v / 1000) + "K" : Int(v), 30, Ui.Center, Vector2.Zero, new Vector2(80, 50), color: Art.ChipLabelColour(v), bold: true);
+            label.Wrap = false;
+        }
+
+        bet.CoinBG = rings;
+
+        var actions = Ui.Node(b, "HitButtons", Ui.Center, new Vector2(640, 0), new Vector2(560, 150));
+        Ui.Button(actions.Transform, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(-180, 0), new Vector2(170, 96), bet.Repeat, 30);
+        Ui.Button(actions.Transform, "DoubleButton", "DOUBLE", ButtonStyle.Gold, Ui.Center, new Vector2(0, 0), new Vector2(170, 96), bet.Double, 30);
+        Ui.Button(actions.Transform, "ClearButton", "CLEAR", ButtonStyle.Danger, Ui.Center, new Vector2(180, 0), new Vector2(170, 96), bet.Clear, 30);
+        bet.HitButtons = actions;
+        return actions;
+    }
+
+    /// <summary>The input block: covers the bet spots and the chips while betting is closed.</summary>
+    private static void Block(Transform t, ABCardThrow round)
+    {
+        var block = Ui.Node(t, "OveAllBlock", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        block.AddComponent<Canvas>().SortingOrder = BlockLayer;
+        foreach (var (name, y) in new[] { ("AndarCover", AndarY), ("BaharCover", BaharY) })
+        {
+            var cover = Ui.Panel(block.Transform, name, Ui.Center, new Vector2(-770, y), new Vector2(290, RowH - 22), Art.RoundedRect, new Color(0f, 0f, 0f, 0.45f));
+            cover.RaycastTarget = true;
+        }
+
+        var bottom = Ui.Panel(block.Transform, "ChipCover", Ui.Bottom, new Vector2(0, 8), new Vector2(1900, 168), Art.RoundedRect, new Color(0f, 0f, 0f, 0.38f));
+        bottom.RaycastTarget = true;
+        block.SetActive(false);
+        round.OveAllBlock = block;
+    }
+
+    // ---------------------------------------------------------------- banners, notices, dialogs
+
+    private static void Banners(Transform t, ABCardThrow round)
+    {
+        var layer = Ui.Node(t, "Banners", Ui.Center, new Vector2(160, (AndarY + BaharY) / 2), new Vector2(10, 10));
+        layer.AddComponent<Canvas>().SortingOrder = BannerLayer;
+        GameObject Banner(string name, string text, Color tint, float hideAfter)
+        {
+            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(860, 140), Art.Banner, tint);
+            img.RaycastTarget = false;
+            var label = Ui.Label(img.Transform, "Text", text, 56, Ui.Center, new Vector2(0, 10), new Vector2(620, 84), color: Color.White, bold: true);
+            label.Wrap = false;
+            img.GameObject.SetActive(false);
+            if (hideAfter > 0)
+            {
+                img.GameObject.AddComponent<TimedHide>().Seconds = hideAfter;
+            }
+
+            return img.GameObject;
+        }
+
+        round.placeYourChipsBanner = Banner("PlaceYourChips", "PLACE YOUR CHIPS", new Color(0.55f, 1f, 0.6f), 2.2f);
+        round.lastCallBanner = Banner("LastCall", "LAST CALL", new Color(1f, 0.85f, 0.4f), 2.2f);
+        round.noMoreBetsBanner = Banner("NoMoreBets", "NO MORE BETS", Color.White, 2.2f);
+        round.betAcceptedBanner = Banner("BetAccepted", "BET ACCEPTED", new Color(0.55f, 1f, 0.6f), 2f);
+        round.pleaseWaitBanner = Banner("PleaseWait", "PLEASE WAIT", new Color(0.6f, 0.75f, 1f), 0);
+    }
+
+    private static void Notices(Transform t, ABCardThrow round, ABBetManager bet)
+    {
+        var layer = Ui.Node(t, "Notices", Ui.Bottom, new Vector2(0, 270), new Vector2(10, 10));
+        layer.AddComponent<Canvas>().SortingOrder = NoticeLayer;
+        (GameObject Go, Text Text) Notice(string name, string text, Color colour)
+        {
+            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(640, 90));
+            img.RaycastTarget = false;
+            var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, 76), color: colour, bold: true);
+            img.GameObject.SetActive(false);
+            img.GameObject.AddComponent<TimedHide>().Seconds = 2f;
+            return (img.GameObject, label);
+        }
+
+        var min = Notice("MinimumBet", "Minimum Bet is 0", Ui.Gold);
+        bet.minimumBetNotice = min.Go;
+        bet.minimumBetText = min.Text;
+        bet.lowBalanceDialog = Notice("LowBalance", "Not enough balance", Ui.Warning).Go;
+        bet.limitReachedDialog = Notice("LimitReached", "Table limit reached", Ui.Warning).Go;
+        round.lowBalanceDialog = bet.lowBalanceDialog;
+        round.limitReachedDialog = bet.limitReachedDialog;
+    }
+
+    private static void Dialogs(Transform t, ABCardThrow round, ABBetManager bet)
+    {
+        GameObject Dialog(string name, string title, string body, float height = 420)
+        {
+            var overlay = Ui.Overlay(t, name, PanelLayer);
+            var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, height));
+            Ui.Label(box.Transform, "Title", title, 52, Ui.Top, new Vector2(0, -60), new Vector2(840, 70), color: Ui.Gold, bold: true);
+            if (body.Length > 0)
+            {
+                Ui.Label(box.Transform, "Body", body, 30, Ui.Center, new Vector2(0, 20), new Vector2(820, height - 220));
+            }
+
+            overlay.SetActive(false);
+            return overlay;
+        }
+
+        static Transform BoxOf(GameObject dialog) => dialog.Transform.GetChild(0);
+
+        var lobby = Dialog("LobbyDialog", "LEAVE THE TABLE?", "Chips not yet sent to the table go back to your balance.");
+        Ui.Button(BoxOf(lobby), "Stay", "STAY", ButtonStyle.Secondary, Ui.Bottom, new Vector2(-150, 80), new Vector2(260, 90), () => lobby.SetActive(false));
+        Ui.Button(BoxOf(lobby), "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(150, 80), new Vector2(260, 90), bet.GoToLobby);
+        round.lobbyDialog = lobby;
+
+        var logout = Dialog("LogoutDialog", "LOG OUT?", "You will leave the table and return to the login screen.");
+        Ui.Button(BoxOf(logout), "Stay", "STAY", ButtonStyle.Secondary, Ui.Bottom, new Vector2(-150, 80), new Vector2(260, 90), () => logout.SetActive(false));
+        Ui.Button(BoxOf(logout), "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(150, 80), new Vector2(260, 90), round.Logout);
+        round.logoutDialog = logout;
+
+        var info = Dialog("InfoDialog", "HOW TO PLAY",
+            "A joker card opens each round. Pick a chip and stake it on ANDAR or BAHAR: which side will get the first card of the joker's rank? "
+            + "Bets close at 10 seconds. The dealer then throws the cards, Bahar first and then side by side, until the joker's rank comes up.",
+            600);
+        Ui.Button(BoxOf(info), "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => info.SetActive(false));
+        round.infoDialog = info;
+
+        var bonus = Dialog("BonusPanel", "BONUS!", string.Empty, 400);
+        round.bonusAmountText = Ui.Label(BoxOf(bonus), "Amount", string.Empty, 80, Ui.Center, new Vector2(0, 10), new Vector2(800, 110), color: Ui.Good, bold: true);
+        Ui.Button(BoxOf(bonus), "Close", "OK", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 70), new Vector2(240, 90), () => bonus.SetActive(false));
+        round.bonusPanel = bonus;
+    }
+
+    private static void Open(GameObject? dialog, ABBetManager bet)
+    {
+        bet.clickSound?.Play();
+        dialog?.SetActive(true);
+    }
+
+    private static AudioSource Sound(Transform parent, string name, AudioClip clip)
+    {
+        var s = GameObject.Create(name, parent).AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
