@@ -42,16 +42,16 @@ public static class RouletteVariantScene
         manager.usernameText = bar.User;
         manager.totalAmountText = bar.Balance;
         bet.totalAmountText = bar.Balance;
-        manager.listOfHistoryText = Strip(t, new Vector2(-250, 330));
+        manager.listOfHistoryText = Strip(t, new Vector2(-150, 330));
         Fixed(t);
 
         // spin, and auto spin: the switch and the count from 0 to 10
         var b = BottomBar(t, bet);
         var spin = Ui.Button(b, "SpinButton", "SPIN", ButtonStyle.Gold, Ui.Center, new Vector2(840, 0), new Vector2(190, 132), bet.SendBetDataToServer, 34);
         _ = spin;
-        var auto = Ui.Panel(t, "AutoSpin", Ui.Center, new Vector2(-704, -330), new Vector2(420, 96), Art.Field).Transform;
-        Ui.Label(auto, "Caption", "AUTO", 24, Ui.Center, new Vector2(-150, 0), new Vector2(90, 40), color: Ui.Muted, bold: true);
-        var toggleBox = Ui.Panel(auto, "Toggle", Ui.Center, new Vector2(-80, 0), new Vector2(52, 52), Art.RoundedRect, new Color(0.15f, 0.17f, 0.22f, 1f));
+        var auto = Ui.Panel(t, "AutoSpin", Ui.Center, new Vector2(-776, 330), new Vector2(350, 110), Art.Field).Transform;
+        Ui.Label(auto, "Caption", "AUTO", 22, Ui.Center, new Vector2(-128, 0), new Vector2(80, 40), color: Ui.Muted, bold: true);
+        var toggleBox = Ui.Panel(auto, "Toggle", Ui.Center, new Vector2(-66, 0), new Vector2(52, 52), Art.RoundedRect, new Color(0.15f, 0.17f, 0.22f, 1f));
         var tick = Ui.Picture(toggleBox.Transform, "Tick", Art.Circle, Ui.Center, Vector2.Zero, new Vector2(32, 32));
         tick.Color = Ui.Good;
         var toggle = toggleBox.GameObject.AddComponent<Toggle>();
@@ -59,9 +59,9 @@ public static class RouletteVariantScene
         toggle.SetIsOnWithoutNotify(false);
         toggle.OnValueChanged.AddListener(bet.Checkbox);
         manager.Toggle = toggle;
-        Ui.Button(auto, "Minus", "-", ButtonStyle.Secondary, Ui.Center, new Vector2(10, 0), new Vector2(70, 70), bet.Minus, 40);
-        bet.AutoSpinText = Ui.Label(auto, "Count", "0", 40, Ui.Center, new Vector2(90, 0), new Vector2(80, 60), color: Color.White, bold: true);
-        Ui.Button(auto, "Plus", "+", ButtonStyle.Secondary, Ui.Center, new Vector2(170, 0), new Vector2(70, 70), bet.Plus, 40);
+        Ui.Button(auto, "Minus", "-", ButtonStyle.Secondary, Ui.Center, new Vector2(8, 0), new Vector2(64, 64), bet.Minus, 40);
+        bet.AutoSpinText = Ui.Label(auto, "Count", "0", 38, Ui.Center, new Vector2(76, 0), new Vector2(64, 60), color: Color.White, bold: true);
+        Ui.Button(auto, "Plus", "+", ButtonStyle.Secondary, Ui.Center, new Vector2(142, 0), new Vector2(64, 64), bet.Plus, 40);
 
         var wheel = Wheel(t, game);
         bet.currentPlayWheel = wheel.currentPlayWheel;
@@ -91,22 +91,22 @@ public static class RouletteVariantScene
         manager.totalAmountText = bar.Balance;
         bet.totalAmountText = bar.Balance;
         manager.Version = bar.Version;
-        manager.listOfHistoryText = Strip(t, new Vector2(-300, 330));
+        manager.listOfHistoryText = Strip(t, new Vector2(-170, 330));
         var limits = Limits(t);
         (manager.InnerMinBetText, manager.InnerMaxBetText, manager.OuterMinBetText, manager.OuterMaxBetText) = (limits[0], limits[1], limits[2], limits[3]);
 
         // the timer ring round the clock
-        var ringParent = Ui.Node(t, "TimerRing", Ui.Center, new Vector2(-704, 330), new Vector2(150, 150));
-        var back = Ui.Picture(ringParent.Transform, "Back", Art.Ring, Ui.Center, Vector2.Zero, new Vector2(150, 150));
+        var ringParent = Ui.Node(t, "TimerRing", Ui.Center, new Vector2(-872, 330), new Vector2(130, 130));
+        var back = Ui.Picture(ringParent.Transform, "Back", Art.Ring, Ui.Center, Vector2.Zero, new Vector2(130, 130));
         back.Color = new Color(1f, 1f, 1f, 0.12f);
-        var ring = Ui.Picture(ringParent.Transform, "Ring", Art.Ring, Ui.Center, Vector2.Zero, new Vector2(150, 150));
+        var ring = Ui.Picture(ringParent.Transform, "Ring", Art.Ring, Ui.Center, Vector2.Zero, new Vector2(130, 130));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Vertical;
         ring.Color = new Color(0.05f, 1f, 0f, 0.5f);
         manager.timerRoundIamge = ring;
         manager.timerImageParent = ringParent;
         ringParent.SetActive(false);
-        manager.timerText = Ui.Label(t, "Timer", string.Empty, 30, Ui.Center, new Vector2(-704, 330), new Vector2(300, 60), color: Color.White, bold: true);
+        manager.timerText = Ui.Label(t, "Timer", string.Empty, 28, Ui.Center, new Vector2(-700, 330), new Vector2(200, 60), TextAnchor.MiddleLeft, Color.White, true);
 
         var b = BottomBar(t, bet);
         var confirm = Ui.Button(b, "ConfirmButton", "CONFIRM", ButtonStyle.Gold, Ui.Center, new Vector2(840, 0), new Vector2(190, 132), bet.BetConfirm, 32);
@@ -211,7 +211,7 @@ public static class RouletteVariantScene
 
     private static Bar TopBar(Transform t, string title, Action leave, Action rules, Action history, Action? racetrack)
     {
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -62), new Vector2(1900, 116));
+        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 116));
         bar.RaycastTarget = true;
         var b = bar.Transform;
         Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 76), leave, 30);
@@ -252,12 +252,12 @@ public static class RouletteVariantScene
 
     private static Text[] Limits(Transform t)
     {
-        var box = Ui.Panel(t, "Limits", Ui.Center, new Vector2(560, 330), new Vector2(640, 130)).Transform;
+        var box = Ui.Panel(t, "Limits", Ui.Center, new Vector2(620, 330), new Vector2(600, 130)).Transform;
         Ui.Label(box, "Caption", "TABLE LIMITS", 20, Ui.Center, new Vector2(0, 44), new Vector2(600, 26), color: Ui.Muted, bold: true);
         var values = new Text[4];
         for (var i = 0; i < 4; i++)
         {
-            values[i] = Ui.Label(box, "Value" + i.ToString(CultureInfo.InvariantCulture), "-", 28, Ui.Center, new Vector2(-225 + (150 * i), -14), new Vector2(148, 44), color: Ui.Ink, bold: true);
+            values[i] = Ui.Label(box, "Value" + i.ToString(CultureInfo.InvariantCulture), "-", 26, Ui.Center, new Vector2(-213 + (142 * i), -14), new Vector2(140, 44), color: Ui.Ink, bold: true);
         }
 
         return values;
@@ -266,15 +266,15 @@ public static class RouletteVariantScene
     /// <summary>The Drevin limits are the game's own.</summary>
     private static void Fixed(Transform t)
     {
-        var box = Ui.Panel(t, "Limits", Ui.Center, new Vector2(560, 330), new Vector2(640, 130)).Transform;
+        var box = Ui.Panel(t, "Limits", Ui.Center, new Vector2(620, 330), new Vector2(600, 130)).Transform;
         Ui.Label(box, "Caption", "TABLE LIMITS", 20, Ui.Center, new Vector2(0, 44), new Vector2(600, 26), color: Ui.Muted, bold: true);
-        Ui.Label(box, "Inside", "Inside up to 5000", 28, Ui.Center, new Vector2(-150, -14), new Vector2(300, 44), color: Ui.Ink, bold: true);
-        Ui.Label(box, "Outside", "Outside 10 - 50000", 28, Ui.Center, new Vector2(150, -14), new Vector2(300, 44), color: Ui.Ink, bold: true);
+        Ui.Label(box, "Inside", "Inside up to 5000", 26, Ui.Center, new Vector2(-145, -14), new Vector2(290, 44), color: Ui.Ink, bold: true);
+        Ui.Label(box, "Outside", "Outside 10 - 50000", 26, Ui.Center, new Vector2(145, -14), new Vector2(290, 44), color: Ui.Ink, bold: true);
     }
 
     private static Transform BottomBar(Transform t, RouletteVariantBetManager bet)
     {
-        var b = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 92), new Vector2(1900, 172)).Transform;
+        var b = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 8), new Vector2(1900, 172)).Transform;
         (string Caption, float X)[] boxes = [("TOTAL BET", -800), ("WIN", -600)];
         var texts = new Text[2];
         for (var i = 0; i < 2; i++)
