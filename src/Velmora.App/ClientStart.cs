@@ -26,6 +26,8 @@ internal static class ClientStart
             Velmora.Sim.Tables.RouletteVariantTables.AddTo(embedded);
             embedded.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
             embedded.AddTable(new Velmora.Sim.Tables.AndarBaharTable());
+            embedded.AddTable(new Velmora.Sim.Tables.HolvaneTable());
+            embedded.AddTable(new Velmora.Sim.Tables.PellaxTable());
             var web = "http://127.0.0.1:" + embedded.HttpPort.ToString(CultureInfo.InvariantCulture);
             settings.SocketIp = "127.0.0.1";
             settings.GamePort = embedded.GamePort;

@@ -25,6 +25,8 @@ try
     server = SimServer.StartNew(settings, clock: null, logSink: line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
     server.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
     server.AddTable(new Velmora.Sim.Tables.AndarBaharTable());
+    server.AddTable(new Velmora.Sim.Tables.HolvaneTable());
+    server.AddTable(new Velmora.Sim.Tables.PellaxTable());
 }
 catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidDataException or IOException or FormatException)
 {

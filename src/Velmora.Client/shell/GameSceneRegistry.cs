@@ -17,5 +17,7 @@ public static class GameSceneRegistry
         [SceneConstants.PAVREL_APK] = RouletteVariantScene.BuildPavrel,
         [LobbyScene.DrevinScene] = RouletteVariantScene.BuildDrevin,
         [SceneConstants.ANDAR_BAHAR_SCENE] = Games.Cards.AndarBaharScene.Build,
+        [SceneConstants.HOLVANE_APK] = Games.Draw.HolvaneScene.Build,
+        [Games.Draw.Rondex_SceneConstants.RONDEX_TIMER_SCENE] = Games.Draw.RondexTimerScene.Build,
     };
 }
