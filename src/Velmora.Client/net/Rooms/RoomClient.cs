@@ -138,6 +138,15 @@ public sealed class RoomClient : IDisposable
     /// <summary>Every request sent, in order (for logs and tests).</summary>
     public int SentCount { get; private set; }
 
+    /// <summary>Requests handed to <see cref="Send"/>, oldest first.</summary>
+    public List<RoomRequest> Sent { get; } = [];
+
+    /// <summary>Queues an event as if it came from the network (tests).</summary>
+    internal void Inject(string kind, params (string Key, object? Value)[] values) => Raise(kind, values);
+
+    /// <summary>Makes the client report connected without a link (tests).</summary>
+    internal void PretendConnected() => connected = true;
+
     public void AddEventListener(string kind, Action<RoomEvent> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
@@ -182,6 +191,7 @@ public sealed class RoomClient : IDisposable
         }
 
         SentCount++;
+        Sent.Add(request);
         outbox.Writer.TryWrite(frame);
     }
 
