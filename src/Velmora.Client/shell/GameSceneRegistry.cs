@@ -20,5 +20,6 @@ public static class GameSceneRegistry
         [SceneConstants.ANDAR_BAHAR_SCENE] = Games.Cards.AndarBaharScene.Build,
         [SceneConstants.HOLVANE_APK] = Games.Draw.HolvaneScene.Build,
         [Games.Draw.Rondex_SceneConstants.RONDEX_TIMER_SCENE] = Games.Draw.RondexTimerScene.Build,
+        [SceneConstants.SLOT_SCENE] = Games.Slots.SlotGameScene.Build,
     };
 }
