@@ -71,7 +71,7 @@ public static class RondexTimerScene
 
     private static void TopBar(Transform t, Rondex_Manager manager, Rondex_BetManager bet)
     {
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -70), new Vector2(1900, 130), Art.Panel, new Color(0.85f, 0.85f, 1f));
+        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 130), Art.Panel, new Color(0.85f, 0.85f, 1f));
         var b = bar.Transform;
         Ui.Label(b, "Title", "PELLAX WHEEL", 46, Left, new Vector2(40, 14), new Vector2(420, 60), TextAnchor.MiddleLeft, Ui.Gold, true);
         manager.Version = Ui.Label(b, "Version", string.Empty, 20, Left, new Vector2(40, -32), new Vector2(420, 26), TextAnchor.MiddleLeft, Ui.Muted);
@@ -131,15 +131,9 @@ public static class RondexTimerScene
         {
             var k = SegmentOf(n);
             var at = WheelGeometry.PocketPoint(k, 10, r * WheelGeometry.TenWheelLabelRadius);
-            var label = Ui.Label(face.Transform, "Number" + Int(n), Int(n), 64, Ui.Center, at, new Vector2(90, 80), color: Color.White, bold: true);
+            // a turning 6 and 9 look alike without the dot
+            var label = Ui.Label(face.Transform, "Number" + Int(n), n is 6 or 9 ? Int(n) + "." : Int(n), 64, Ui.Center, at, new Vector2(90, 80), color: Color.White, bold: true);
             label.Transform.LocalRotation = WheelGeometry.PocketAngle(k, 10);
-            if (n is 6 or 9)
-            {
-                // a turning 6 and 9 look alike without a mark under them
-                var bar = Ui.Picture(label.Transform, "Underline", Art.RoundedRect, Ui.Center, new Vector2(0, -30), new Vector2(34, 7));
-                bar.PreserveAspect = false;
-                bar.Color = Color.White;
-            }
         }
 
         var wheel = game.AddComponent<Rondex_SpinWheel>();
