@@ -263,7 +263,7 @@ public sealed class HolvaneCellGrid : Graphic, IPointerClickHandler, IPointerDow
 public sealed class HolvaneChipLayer : Graphic
 {
     public HolvaneCellGrid? grid;
-    public float chipScale = 0.78f;
+    public float chipScale = 0.64f;
 
     private int[] shown = [];
     private string[] texts = [];
@@ -305,8 +305,7 @@ public sealed class HolvaneChipLayer : Graphic
 
         var scale = grid.WorldScale;
         var d = MathF.Min(grid.cellSize.X, grid.cellSize.Y) * chipScale * scale;
-        var fontSize = MathF.Max(10, d * 0.36f);
-        var lineHeight = TextMetrics.Measurer.LineHeight(fontSize);
+        var fontSize = MathF.Max(10 * scale, d * 0.5f);
         for (var i = 0; i < n; i++)
         {
             var stake = board.Stake(grid.kind, grid.first + i);
@@ -324,14 +323,13 @@ public sealed class HolvaneChipLayer : Graphic
                 widths[i] = TextMetrics.Measurer.MeasureWidth(texts[i], 1, true);
             }
 
-            var center = grid.WorldCenter(i) - new Vector2(0, d * 0.16f);
+            var center = grid.WorldCenter(i) - new Vector2(0, (grid.cellSize.Y * scale / 2) - (d / 2) - scale);
             var sprite = sprites[i]!;
             context.AddQuad(sprite.Texture, sprite.Region, center, new Vector2(d, d), 0, Color.White);
             var text = texts[i];
-            var fs = MathF.Min(fontSize, d * 0.62f / MathF.Max(0.01f, widths[i]));
+            var fs = MathF.Min(fontSize, d * 0.86f / MathF.Max(0.01f, widths[i]));
             var w = widths[i] * fs;
             context.AddText(text, new Vector2(center.X - (w / 2), center.Y + (TextMetrics.Measurer.LineHeight(fs) / 2)), fs, true, 0, Art.ChipLabelColour(ChipFor(stake)));
-            _ = lineHeight;
         }
     }
 

@@ -138,22 +138,22 @@ public static class HolvaneScene
         (manager.TripleBetMinText, manager.TripleBetMaxText) = LimitRow(limits, "Triple", "TRIPLE", -46);
 
         // history: two columns of five past numbers, newest last
-        var history = Ui.Panel(col, "History", Ui.Center, new Vector2(0, -318), new Vector2(396, 290), Art.RoundedRect, new Color(0, 0, 0, 0.35f)).Transform;
-        Ui.Label(history, "Head", "LAST RESULTS", 20, Ui.Center, new Vector2(0, 124), new Vector2(380, 26), color: Ui.Muted, bold: true);
+        var history = Ui.Panel(col, "History", Ui.Center, new Vector2(0, -303), new Vector2(396, 260), Art.RoundedRect, new Color(0, 0, 0, 0.35f)).Transform;
+        Ui.Label(history, "Head", "LAST RESULTS", 20, Ui.Center, new Vector2(0, 108), new Vector2(380, 26), color: Ui.Muted, bold: true);
         for (var i = 0; i < 10; i++)
         {
             var x = i < 5 ? -96 : 96;
-            var y = 78 - ((i % 5) * 50);
+            var y = 66 - ((i % 5) * 44);
             var row = new Text?[3];
             for (var k = 0; k < 3; k++)
             {
-                var cell = Ui.Panel(history, "H" + i.ToString(Inv) + "_" + k.ToString(Inv), Ui.Center, new Vector2(x + ((k - 1) * 46), y), new Vector2(42, 42), Art.Circle, k switch
+                var cell = Ui.Panel(history, "H" + i.ToString(Inv) + "_" + k.ToString(Inv), Ui.Center, new Vector2(x + ((k - 1) * 44), y), new Vector2(40, 40), Art.Circle, k switch
                 {
                     0 => Shade.Hex("#B3262B"),
                     1 => Shade.Hex("#1F8A4C"),
                     _ => Shade.Hex("#B0368C"),
                 });
-                row[k] = Ui.Label(cell.Transform, "Digit", "-", 24, Ui.Center, Vector2.Zero, new Vector2(42, 42), color: Color.White, bold: true);
+                row[k] = Ui.Label(cell.Transform, "Digit", "-", 24, Ui.Center, Vector2.Zero, new Vector2(40, 40), color: Color.White, bold: true);
             }
 
             manager.historyTextList.Add(row);
@@ -214,9 +214,9 @@ public static class HolvaneScene
     private static (Text Min, Text Max) LimitRow(Transform parent, string name, string caption, float y)
     {
         Ui.Label(parent, name + "Caption", caption, 20, Ui.Center, new Vector2(-120, y), new Vector2(130, 26), TextAnchor.MiddleLeft, Ui.Ink, true);
-        var min = Ui.Label(parent, name + "Min", "0", 22, Ui.Center, new Vector2(40, y), new Vector2(110, 26), TextAnchor.MiddleRight, Ui.Gold, true);
-        Ui.Label(parent, name + "Dash", "-", 22, Ui.Center, new Vector2(88, y), new Vector2(20, 26), color: Ui.Muted);
-        var max = Ui.Label(parent, name + "Max", "0", 22, Ui.Center, new Vector2(140, y), new Vector2(110, 26), TextAnchor.MiddleLeft, Ui.Gold, true);
+        var min = Ui.Label(parent, name + "Min", "0", 22, Ui.Center, new Vector2(30, y), new Vector2(110, 26), TextAnchor.MiddleRight, Ui.Gold, true);
+        Ui.Label(parent, name + "Dash", "-", 22, Ui.Center, new Vector2(100, y), new Vector2(20, 26), color: Ui.Muted);
+        var max = Ui.Label(parent, name + "Max", "0", 22, Ui.Center, new Vector2(170, y), new Vector2(110, 26), TextAnchor.MiddleLeft, Ui.Gold, true);
         return (min, max);
     }
 
@@ -255,7 +255,7 @@ public static class HolvaneScene
         {
             var v = i * 10;
             var c = i;
-            Header(b, "DoubleRow" + i.ToString(Inv), new Vector2(-226 - 273 - 26, 70 + 198 - (i * 44)), -90, () => board.DoubleBetLeft(v), () => board.DoubleBetLeftRightClick(v));
+            Header(b, "DoubleRow" + i.ToString(Inv), new Vector2(-226 - 273 - 26, 70 + 198 - (i * 44)), 90, () => board.DoubleBetLeft(v), () => board.DoubleBetLeftRightClick(v));
             Header(b, "DoubleCol" + i.ToString(Inv), new Vector2(-226 - 247.5f + (i * 55), 70 - 218 - 24), 180, () => board.DoubleBetDown(c), () => board.DoubleBetDownRightClick(c));
         }
 
@@ -294,13 +294,14 @@ public static class HolvaneScene
 
         var shownMarker = Ui.Picture(b, "ShownBlock", Art.RoundedRect, Ui.Center, new Vector2(380 - 247.5f, 290), new Vector2(44, 5));
         shownMarker.Color = Ui.Gold;
+        shownMarker.PreserveAspect = false;
         shownMarker.GameObject.AddComponent<HolvaneShownBlockMarker>().Bind(board, new Vector2(380 - 247.5f, 290), 55);
 
         for (var i = 0; i < 10; i++)
         {
             var v = i * 10;
             var c = i;
-            Header(b, "TripleRow" + i.ToString(Inv), new Vector2(380 + 273 + 26, 70 + 198 - (i * 44)), 90, () => board.TripleBetRight(v), () => board.TripleBetRightRightClick(v));
+            Header(b, "TripleRow" + i.ToString(Inv), new Vector2(380 + 273 + 26, 70 + 198 - (i * 44)), -90, () => board.TripleBetRight(v), () => board.TripleBetRightRightClick(v));
             Header(b, "TripleCol" + i.ToString(Inv), new Vector2(380 - 247.5f + (i * 55), 70 - 218 - 24), 180, () => board.TripleBetDown(c), () => board.TripleBetDownRightClick(c));
         }
 
