@@ -162,3 +162,23 @@ public class TomsekPavrelTableTests
         Assert.Equal(10, sim.GetBalance("demo"));
     }
 }
+
+public class PavrelCurrentTimeTests
+{
+    [Fact]
+    public async Task PavrelSendsTheCurrentTimeAgainInsideEachBettingWindow()
+    {
+        var clock = new ManualSimClock();
+        await using var sim = Sim.Start(clock: clock);
+        var table = new PavrelTable(1) { Remaining = 50 };
+        sim.AddTable(table);
+        await using var c = await SimTestClient.ConnectAsync(sim);
+        await c.LoginAsync();
+        await c.SendAsync($"{{\"msg\":\"add_me_in_pv_roulette_timer\",\"session_key\":\"{c.Key}\",\"soft\":\"S\"}}");
+        Assert.Equal(50, (int)(await c.ReadMessageAsync())["running_timer"]!);
+        clock.Advance(12, 0.5);
+        var again = await c.ReadMessageAsync();
+        Assert.Equal("PV_roulette_current_time", (string?)again["msg"]);
+        Assert.Equal(39, (int)again["running_timer"]!);
+    }
+}

@@ -16,5 +16,6 @@ public sealed class PavrelTable(int? seed = null) : RacetrackRouletteTable(Pavre
         ReconnectGameType = "PV_roulette_timer",
         ReconnectAnswer = "Reconnect_response_pavrel_timer",
         CycleSeconds = 55,
+        CurrentTimeAt = 39,
     };
 }

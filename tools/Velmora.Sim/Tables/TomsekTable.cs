@@ -31,6 +31,12 @@ public sealed record RacetrackTableSpec
     /// <summary>The server clock's mark for the timer update that moves the clients to 12.</summary>
     public double UpdateAt { get; init; } = 12;
 
+    /// <summary>
+    /// Where the table sends every seat its current time again each round (null: only on a join). The
+    /// Pavrel client lifts its board cover only on a current time inside the betting window.
+    /// </summary>
+    public double? CurrentTimeAt { get; init; }
+
     /// <summary>Slips are taken while the clock is above this.</summary>
     public double BetsCloseAt { get; init; } = 3;
 
@@ -59,6 +65,7 @@ public abstract class RacetrackRouletteTable : ISimTable
     private readonly Dictionary<int, (SimConnection Connection, List<List<RacetrackPayouts.Bet>> Slips)> _seats = [];
     private SimServer? _server;
     private bool _updateSent;
+    private bool _currentTimeSent;
 
     protected RacetrackRouletteTable(RacetrackTableSpec spec, int? seed)
     {
@@ -95,11 +102,17 @@ public abstract class RacetrackRouletteTable : ISimTable
         var left = seconds;
         while (left > 1e-12)
         {
-            // stop at the update mark and at the draw so a long tick keeps the order
-            var untilUpdate = _updateSent ? double.MaxValue : Math.Max(0, Remaining - Spec.UpdateAt);
-            var step = Math.Min(left, Math.Min(Remaining, untilUpdate == 0 ? double.MaxValue : untilUpdate));
+            // stop at the marks and at the draw so a long tick keeps the order
+            var step = Math.Min(left, Math.Min(Remaining, Math.Min(Until(Spec.UpdateAt, _updateSent), Until(Spec.CurrentTimeAt, _currentTimeSent))));
             Remaining -= step;
             left -= step;
+            if (!_currentTimeSent && Spec.CurrentTimeAt is { } at && Remaining <= at + 1e-9)
+            {
+                _currentTimeSent = true;
+                foreach (var c in Seated())
+                    Send(c, Timer(Spec.CurrentTime, c));
+            }
+
             if (!_updateSent && Remaining <= Spec.UpdateAt + 1e-9)
             {
                 _updateSent = true;
@@ -112,9 +125,13 @@ public abstract class RacetrackRouletteTable : ISimTable
                 Draw();
                 Remaining += Spec.CycleSeconds;
                 _updateSent = false;
+                _currentTimeSent = false;
             }
         }
     }
+
+    private double Until(double? mark, bool sent) =>
+        sent || mark is not { } m || Remaining - m <= 0 ? double.MaxValue : Remaining - m;
 
     public bool Handle(SimConnection connection, SimRequest request)
     {

@@ -326,7 +326,7 @@ public static class RouletteVariantScene
         var holder = Ui.Node(t, "WheelHolder", Ui.Center, WheelAt, new Vector2(Diameter, Diameter));
         holder.AddComponent<Canvas>().SortingOrder = BoardLayer;
         var (wheel, pivot, ball) = RouletteTimerScene.WheelFace(holder.Transform, Diameter, 17);
-        var number = Ui.Label(t, "WinningNumber", string.Empty, 64, Ui.Center, WheelAt + new Vector2(0, -R - 40), new Vector2(200, 70), color: Color.White, bold: true);
+        var number = Ui.Label(t, "WinningNumber", string.Empty, 64, Ui.Center, WheelAt + new Vector2(-40, -R - 40), new Vector2(200, 70), color: Color.White, bold: true);
 
         var w = game.AddComponent<RouletteWheel>();
         w.wheelRotator = wheel.Transform;
@@ -342,11 +342,11 @@ public static class RouletteVariantScene
         w.wheelRotateSound = Sound(game.Transform, "WheelSound", Sfx.WheelSpinLoop);
 
         // the small view: a ball circling the table's corner while the wheel spins
-        var view = Ui.Panel(t, "CurrentPlayWheel", Ui.Center, WheelAt + new Vector2(0, R + 70), new Vector2(200, 56), Art.Field);
+        var view = Ui.Panel(t, "CurrentPlayWheel", Ui.Center, WheelAt + new Vector2(200, -R - 40), new Vector2(240, 56), Art.Field);
         view.RaycastTarget = false;
         var centre = Ui.Node(view.Transform, "Centre", Ui.Center, new Vector2(-70, 0), new Vector2(2, 2));
         var small = Ui.Picture(view.Transform, "Ball", Art.Ball, Ui.Center, new Vector2(-70, 0), new Vector2(18, 18));
-        Ui.Label(view.Transform, "Caption", "SPINNING", 22, Ui.Center, new Vector2(24, 0), new Vector2(130, 40), color: Ui.Gold, bold: true);
+        Ui.Label(view.Transform, "Caption", "THIS SPIN", 22, Ui.Center, new Vector2(30, 0), new Vector2(160, 40), color: Ui.Gold, bold: true);
         w.currentPlayWheel = view.GameObject;
         w.centerPoint = centre.Transform;
         w.currentWheelBall = small.Transform;
