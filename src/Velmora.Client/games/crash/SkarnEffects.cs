@@ -23,6 +23,11 @@ public sealed class SkarnToggleAnimator : Component
     {
         if (!Playing)
         {
+            if (pulse is not null)
+            {
+                pulse.Alpha = 0;
+            }
+
             return;
         }
 

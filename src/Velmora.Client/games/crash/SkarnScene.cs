@@ -62,7 +62,7 @@ public static class SkarnScene
 
     private static void BuildTopBar(Transform t, SFS_Connect c)
     {
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -58), new Vector2(1900, 104)).Transform;
+        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 104)).Transform;
         Ui.Button(bar, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-840, 0), new Vector2(180, 72), c.LobbyPanelON, 30);
         Ui.Label(bar, "Title", "SKARN", 56, Ui.Center, new Vector2(-470, 0), new Vector2(380, 72), color: Ui.Gold, bold: true);
         c.userNameText = Ui.Label(bar, "UserName", "", 30, Ui.Center, new Vector2(-80, 14), new Vector2(360, 40), TextAnchor.MiddleCenter, Ui.Ink, true);
@@ -76,7 +76,7 @@ public static class SkarnScene
 
     private static void BuildHistory(Transform t, SFS_Connect c)
     {
-        var strip = Ui.Panel(t, "History", Ui.Top, new Vector2(-310, -150), new Vector2(1260, 60), Art.RoundedRect, new Color(0, 0, 0, 0.42f)).Transform;
+        var strip = Ui.Panel(t, "History", Ui.Top, new Vector2(-310, -126), new Vector2(1260, 64), Art.RoundedRect, new Color(0, 0, 0, 0.42f)).Transform;
         Ui.Label(strip, "Caption", "LAST", 22, Ui.Center, new Vector2(-575, 0), new Vector2(90, 40), color: Ui.Muted, bold: true);
         var boxes = new List<Text>();
         for (var i = 0; i < 10; i++)
@@ -90,7 +90,7 @@ public static class SkarnScene
 
     private static void BuildFlight(Transform t, SFS_Connect c)
     {
-        var sky = Ui.Panel(t, "Sky", Ui.Center, new Vector2(-310, -90), new Vector2(1260, 760), Art.RoundedRect, new Color(0.03f, 0.05f, 0.14f, 0.88f));
+        var sky = Ui.Panel(t, "Sky", Ui.Center, new Vector2(-310, -70), new Vector2(1260, 760), Art.RoundedRect, new Color(0.03f, 0.05f, 0.14f, 0.88f));
         sky.GameObject.AddComponent<RectMask>();
         var s = sky.Transform;
         var drift = Ui.Node(s, "Drift", Ui.Center, Vector2.Zero, new Vector2(1260, 760));
@@ -155,8 +155,8 @@ public static class SkarnScene
         flame.GameObject.SetActive(false);
 
         c.runningTimerText = Ui.Label(s, "Multiplier", "", 130, Ui.Center, new Vector2(0, 150), new Vector2(800, 160), color: Color.White, bold: true);
-        c.bustedTimeText = Ui.Label(s, "Busted", "", 26, Ui.TopRight, new Vector2(-150, -34), new Vector2(260, 40), TextAnchor.MiddleRight, Ui.Muted, true);
-        Ui.Label(s, "BustedCaption", "LAST BURST", 20, Ui.TopRight, new Vector2(-150, -62), new Vector2(260, 28), TextAnchor.MiddleRight, Ui.Muted);
+        c.bustedTimeText = Ui.Label(s, "Busted", "", 28, Ui.TopRight, new Vector2(-30, -46), new Vector2(260, 40), TextAnchor.MiddleRight, Ui.Muted, true);
+        Ui.Label(s, "BustedCaption", "LAST BURST", 20, Ui.TopRight, new Vector2(-30, -20), new Vector2(260, 28), TextAnchor.MiddleRight, Ui.Muted);
         var takeOff = Ui.Label(s, "TakeOff", "TAKE OFF!", 40, Ui.Bottom, new Vector2(0, 60), new Vector2(500, 60), color: Ui.Good, bold: true);
         takeOff.GameObject.AddComponent<SkarnNotice>().seconds = 1.5f;
         c.takeOff = takeOff.GameObject;
@@ -224,17 +224,17 @@ public static class SkarnScene
 
     private static void BuildPad(Transform t, SFS_Connect c)
     {
-        var pad = Ui.Panel(t, "Pad", Ui.Center, new Vector2(648, -60), new Vector2(580, 820), Art.Panel, PadColour).Transform;
-        Ui.Label(pad, "Caption", "YOUR STAKE", 28, Ui.Top, new Vector2(0, -46), new Vector2(500, 40), color: Ui.Muted, bold: true);
+        var pad = Ui.Panel(t, "Pad", Ui.Center, new Vector2(648, -80), new Vector2(580, 800), Art.Panel, PadColour).Transform;
+        Ui.Label(pad, "Caption", "YOUR STAKE", 28, Ui.Top, new Vector2(0, -30), new Vector2(500, 40), color: Ui.Muted, bold: true);
 
-        var stakeRow = Ui.Node(pad, "StakeRow", Ui.Top, new Vector2(0, -140), new Vector2(520, 120));
+        var stakeRow = Ui.Node(pad, "StakeRow", Ui.Top, new Vector2(0, -84), new Vector2(520, 120));
         var minus = Ui.Button(stakeRow.Transform, "Minus", "-", ButtonStyle.Secondary, Ui.Center, new Vector2(-200, 0), new Vector2(110, 100), c.BetDecrease, 60);
         var plus = Ui.Button(stakeRow.Transform, "Plus", "+", ButtonStyle.Secondary, Ui.Center, new Vector2(200, 0), new Vector2(110, 100), c.BetIncrease, 60);
         var stakeBox = Ui.Panel(stakeRow.Transform, "Stake", Ui.Center, Vector2.Zero, new Vector2(260, 100), Art.Field, Color.White).Transform;
         c.totalBetText = Ui.Label(stakeBox, "Amount", "0", 50, Ui.Center, Vector2.Zero, new Vector2(240, 80), color: Ui.Gold, bold: true);
 
-        Ui.Label(pad, "ChipCaption", "CHIP", 22, Ui.Top, new Vector2(0, -232), new Vector2(300, 30), color: Ui.Muted, bold: true);
-        var chips = Ui.Node(pad, "Chips", Ui.Top, new Vector2(0, -320), new Vector2(540, 130));
+        Ui.Label(pad, "ChipCaption", "CHIP", 22, Ui.Top, new Vector2(0, -226), new Vector2(300, 30), color: Ui.Muted, bold: true);
+        var chips = Ui.Node(pad, "Chips", Ui.Top, new Vector2(0, -262), new Vector2(540, 130));
         var none = new Sprite(new Texture2D("skarn-none", 1, 1), "none");
         c.coinHighlighted = Art.ChipHighlight;
         c.coinPlain = none;
@@ -253,14 +253,14 @@ public static class SkarnScene
         }
 
         c.coinImages = [.. rings];
-        Ui.Button(pad, "Clear", "CLEAR", ButtonStyle.Secondary, Ui.Top, new Vector2(-130, -440), new Vector2(230, 76), c.ClearBet, 30);
-        Ui.Button(pad, "History", "HISTORY", ButtonStyle.Secondary, Ui.Top, new Vector2(130, -440), new Vector2(230, 76), () => OpenHistory(c), 30);
+        Ui.Button(pad, "Clear", "CLEAR", ButtonStyle.Secondary, Ui.Top, new Vector2(-130, -414), new Vector2(230, 76), c.ClearBet, 30);
+        Ui.Button(pad, "History", "HISTORY", ButtonStyle.Secondary, Ui.Top, new Vector2(130, -414), new Vector2(230, 76), () => OpenHistory(c), 30);
 
-        var payout = Ui.Panel(pad, "Payout", Ui.Top, new Vector2(0, -540), new Vector2(500, 84), Art.RoundedRect, new Color(0, 0, 0, 0.4f)).Transform;
+        var payout = Ui.Panel(pad, "Payout", Ui.Top, new Vector2(0, -512), new Vector2(500, 84), Art.RoundedRect, new Color(0, 0, 0, 0.4f)).Transform;
         Ui.Label(payout, "Caption", "PAYOUT", 22, Ui.Center, new Vector2(-170, 0), new Vector2(140, 40), color: Ui.Muted, bold: true);
         c.collectAmountText = Ui.Label(payout, "Amount", "", 40, Ui.Center, new Vector2(60, 0), new Vector2(340, 60), TextAnchor.MiddleRight, Ui.Good, true);
 
-        var action = Ui.Node(pad, "Action", Ui.Bottom, new Vector2(0, 100), new Vector2(500, 120));
+        var action = Ui.Node(pad, "Action", Ui.Bottom, new Vector2(0, 40), new Vector2(500, 120));
         var bet = Ui.Button(action.Transform, "BetButton", "BET NOW", ButtonStyle.Gold, Ui.Center, Vector2.Zero, new Vector2(500, 120), c.SendBetBefore, 46);
         c.betButton = bet.GameObject;
         var cash = Ui.Button(action.Transform, "CashOut", "CASH OUT", ButtonStyle.Primary, Ui.Center, Vector2.Zero, new Vector2(500, 120), c.PlayerJump, 46);
@@ -272,22 +272,22 @@ public static class SkarnScene
         cash.GameObject.SetActive(false);
 
         // the pad lock: four covers on a layer above the pad's labels
-        var locks = Ui.Node(pad, "Locks", Ui.Center, Vector2.Zero, new Vector2(580, 820));
+        var locks = Ui.Node(pad, "Locks", Ui.Center, Vector2.Zero, new Vector2(580, 800));
         locks.AddComponent<Canvas>().SortingOrder = 4;
         c.minusBlackScreen = CoverAt(locks.Transform, "MinusBlackScreen", minus.GameObject.RectTransform!, stakeRow.RectTransform!);
         c.plusBlackScreen = CoverAt(locks.Transform, "PlusBlackScreen", plus.GameObject.RectTransform!, stakeRow.RectTransform!);
-        var all = Ui.Panel(locks.Transform, "BlockOverAll", Ui.Top, new Vector2(0, -390), new Vector2(560, 250), Art.RoundedRect, CoverTint);
+        var all = Ui.Panel(locks.Transform, "BlockOverAll", Ui.Top, new Vector2(0, -220), new Vector2(560, 284), Art.RoundedRect, CoverTint);
         all.GameObject.SetActive(false);
         c.blockOverAll = all.GameObject;
-        var block = Ui.Panel(locks.Transform, "BlockPanel", Ui.Top, new Vector2(0, -140), new Vector2(300, 120), Art.RoundedRect, CoverTint);
-        Ui.Label(block.Transform, "Text", "LOCKED", 28, Ui.Center, new Vector2(0, -36), new Vector2(280, 36), color: Ui.Muted, bold: true);
+        var block = Ui.Panel(locks.Transform, "BlockPanel", Ui.Top, new Vector2(0, -86), new Vector2(276, 116), Art.RoundedRect, CoverTint);
+        Ui.Label(block.Transform, "Text", "LOCKED", 26, Ui.Center, Vector2.Zero, new Vector2(260, 36), color: Ui.Muted, bold: true);
         block.GameObject.SetActive(false);
         c.blockPanel = block.GameObject;
     }
 
     private static GameObject CoverAt(Transform layer, string name, RectTransform target, RectTransform row)
     {
-        var pos = new Vector2(target.AnchoredPosition.X, row.AnchoredPosition.Y);
+        var pos = new Vector2(target.AnchoredPosition.X, row.AnchoredPosition.Y - 6);
         var img = Ui.Panel(layer, name, Ui.Top, pos, target.SizeDelta + new Vector2(8, 8), Art.RoundedRect, CoverTint);
         img.GameObject.SetActive(false);
         return img.GameObject;
@@ -313,8 +313,8 @@ public static class SkarnScene
         c.betAcceptedPanel = Notice(l, "BetAccepted", "BET ACCEPTED", Ui.Good);
         c.lowBalanceNotification = Notice(l, "LowBalance", "NOT ENOUGH BALANCE", Ui.Warning);
         c.betLimitGameobject = Notice(l, "BetLimit", "STAKE LIMIT REACHED", Ui.Warning);
-        c.MinBetPannel = Notice(l, "MinBet", "", Ui.Warning);
-        c.MinBetText = c.MinBetPannel.GetComponentInChildren<Text>();
+        c.MinBetPannel = Notice(l, "MinBet", "", Ui.Warning, out var minText);
+        c.MinBetText = minText;
 
         var exit = Ui.Overlay(l, "ExitPanel", 21);
         var box = Ui.Panel(exit.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(760, 380)).Transform;
@@ -335,10 +335,12 @@ public static class SkarnScene
         c.historyPanel = hist;
     }
 
-    private static GameObject Notice(Transform parent, string name, string text, Color colour)
+    private static GameObject Notice(Transform parent, string name, string text, Color colour) => Notice(parent, name, text, colour, out _);
+
+    private static GameObject Notice(Transform parent, string name, string text, Color colour, out Text label)
     {
-        var p = Ui.Panel(parent, name, Ui.Center, new Vector2(-310, -90), new Vector2(760, 130), Art.Panel, Color.White);
-        var label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: colour, bold: true);
+        var p = Ui.Panel(parent, name, Ui.Center, new Vector2(-310, -70), new Vector2(760, 130), Art.Panel, Color.White);
+        label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: colour, bold: true);
         label.Wrap = false;
         p.GameObject.AddComponent<SkarnNotice>();
         p.GameObject.SetActive(false);
