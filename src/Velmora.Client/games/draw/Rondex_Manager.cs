@@ -336,11 +336,7 @@ public sealed class Rondex_Manager : Component
             {
                 placeYouBetMsgShown = true;
                 Log.Info("Pellax :: ShowPlaceYourBetMsg");
-                HideAllMessages();
-                ClickDisablePatch?.SetActive(false);
-                PlaceYourBetMessage?.SetActive(true);
-                Log.Info("Pellax :: Timer is more than 25 seconds :: show the message (please place your bet)");
-                Placetourchips?.Play();
+                ShowRoundMessage(PlaceYourBetMessage, false, "Pellax :: Timer is more than 25 seconds :: show the message (please place your bet)", Placetourchips);
             }
         }
         else if (Closed(winAmountSetToZeroTime, t))
@@ -357,11 +353,7 @@ public sealed class Rondex_Manager : Component
             if (!lastChanceMsgShown)
             {
                 lastChanceMsgShown = true;
-                HideAllMessages();
-                ClickDisablePatch?.SetActive(false);
-                BetPlaceLastCall?.SetActive(true);
-                Log.Info("Pellax :: Timer is less than 25 seconds :: show the message (last chance to bet)");
-                LastChance?.Play();
+                ShowRoundMessage(BetPlaceLastCall, false, "Pellax :: Timer is less than 25 seconds :: show the message (last chance to bet)", LastChance);
             }
         }
         else if (OpenLow(betLockedMsgShownTime, t))
@@ -369,11 +361,7 @@ public sealed class Rondex_Manager : Component
             if (!betLockedMsgShown)
             {
                 betLockedMsgShown = true;
-                HideAllMessages();
-                ClickDisablePatch?.SetActive(true);
-                BetNoMoreBets?.SetActive(true);
-                Log.Info("Pellax :: Timer is less than 10 seconds :: no more");
-                NoMoreBets?.Play();
+                ShowRoundMessage(BetNoMoreBets, true, "Pellax :: Timer is less than 10 seconds :: no more", NoMoreBets);
             }
         }
         else if (OpenLow(betPlacedMsgShownTime, t))
@@ -406,6 +394,15 @@ public sealed class Rondex_Manager : Component
             currentTime = WrapTo;
             Log.Info("Pellax :: Timer is Zero :: rotate the wheel and stop it to the winning number");
         }
+    }
+
+    private void ShowRoundMessage(GameObject? message, bool blockBoard, string log, AudioSource? sound)
+    {
+        HideAllMessages();
+        ClickDisablePatch?.SetActive(blockBoard);
+        message?.SetActive(true);
+        Log.Info(log);
+        sound?.Play();
     }
 
     public void HideAllMessages()
