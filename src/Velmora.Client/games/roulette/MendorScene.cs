@@ -20,7 +20,7 @@ public static class MendorScene
         var bet = game.AddComponent<MendorBetManager>();
         timer.sceneName = scene.Name;
 
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -62), new Vector2(1900, 116)).Transform;
+        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 116)).Transform;
         Ui.Button(bar, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 76), timer.GoToLobby, 30);
         Ui.Label(bar, "Title", "MENDOR", 54, Ui.Center, Vector2.Zero, new Vector2(600, 70), color: Ui.Gold, bold: true);
 
