@@ -326,3 +326,28 @@ public class DrevinBoardTests
         Assert.Equal(960, f.Board.Balance);
     }
 }
+
+/// <summary>The racetrack is drawn in wheel order, turning the way the painted wheel reads.</summary>
+public class RacetrackLayoutTests
+{
+    [Fact]
+    public void CellsFollowTheWheelTheWayThePaintedWheelTurns()
+    {
+        var cells = RacetrackLayout.Cells(1360, 360).ToList();
+        Assert.Equal(RouletteTable.WheelOrder, cells.Select(c => c.Number));
+
+        // zero sits on the left end, and the next pockets go down and along the bottom: counter-clockwise,
+        // as the painted wheel's pockets follow each other (its pocket k is k steps counter-clockwise from the top)
+        Assert.True(cells[0].Position.X < -600);
+        var turn = 0f;
+        for (var k = 0; k < cells.Count; k++)
+        {
+            var a = cells[k].Position;
+            var b = cells[(k + 1) % cells.Count].Position;
+            turn += (a.X * b.Y) - (a.Y * b.X);
+        }
+
+        Assert.True(turn > 0);
+        Assert.True(Engine.Art.WheelGeometry.PocketAngle(1, 37) > Engine.Art.WheelGeometry.PocketAngle(0, 37));
+    }
+}
