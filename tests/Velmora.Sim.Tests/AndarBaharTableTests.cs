@@ -95,7 +95,7 @@ public class AndarBaharTableTests
 
         await c.SendAsync(Slip(c.Key, "10", "10", "0"));
         await LedgerHas(table, "bets are closed");
-        clock.Advance((3 * 0.5) + 5 + 0.1);
+        clock.Advance((3 * 0.5) + new AndarBaharTableOptions().PauseSeconds + 0.1);
         var joker = await c.ReadMessageAsync();
         Assert.Equal("AB_timer_joker_card", (string?)joker["msg"]);
         Assert.Equal("spade_3", (string?)joker["joker_card"]);

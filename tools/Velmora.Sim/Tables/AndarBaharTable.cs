@@ -19,7 +19,7 @@ public sealed class AndarBaharTableOptions
     public double SecondsPerCard { get; set; } = 0.5;
 
     /// <summary>Pause after the last card before the next joker.</summary>
-    public double PauseSeconds { get; set; } = 5;
+    public double PauseSeconds { get; set; } = 8;
 
     public int InnerMin { get; set; } = 10;
 

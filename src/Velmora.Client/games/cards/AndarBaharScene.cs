@@ -31,8 +31,8 @@ public static class AndarBaharScene
     private const float SlotCardW = 100;
     private const float SlotStep = 114;
     private const float FirstSlotX = -556;
-    private const float AndarY = 128;
-    private const float BaharY = -84;
+    private const float AndarY = 124;
+    private const float BaharY = -96;
     private const float RowH = 196;
 
     private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000];
@@ -92,7 +92,8 @@ public static class AndarBaharScene
     /// <summary>The band under the bar: last jokers, the joker, the clock, the shoe, the limits.</summary>
     private static void InfoBand(Transform t, ABCardThrow round)
     {
-        const float Y = -214;
+        // top edges: the band starts under the bar
+        const float Y = -128;
         const float H = 168;
 
         var strip = Ui.Panel(t, "HistoryStrip", Ui.Top, new Vector2(-630, Y), new Vector2(640, H));
@@ -166,8 +167,7 @@ public static class AndarBaharScene
         var spot = Ui.Panel(row.Transform, name, Ui.Center, new Vector2(-770, 0), new Vector2(290, RowH - 22), Art.RoundedRect, new Color(tint.R * 0.55f, tint.G * 0.55f, tint.B * 0.55f, 1f));
         var button = spot.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(() => bet.GetBetData(name));
-        Ui.Label(spot.Transform, "Side", name, 46, Ui.Center, new Vector2(-48, 30), new Vector2(180, 60), color: Color.White, bold: true);
-        Ui.Label(spot.Transform, "Hint", andar ? "left" : "right", 20, Ui.Center, new Vector2(-48, -16), new Vector2(180, 26), color: Ui.Muted);
+        Ui.Label(spot.Transform, "Side", name, 46, Ui.Center, new Vector2(-52, 0), new Vector2(180, 60), color: Color.White, bold: true);
 
         var chip = Ui.Picture(spot.Transform, "Chip", Art.Chip(5), Ui.Center, new Vector2(82, 10), new Vector2(96, 96));
         chip.Enabled = false;
@@ -269,7 +269,9 @@ public static class AndarBaharScene
     /// <summary>The input block: covers the bet spots and the chips while betting is closed.</summary>
     private static void Block(Transform t, ABCardThrow round)
     {
-        var block = Ui.Node(t, "OveAllBlock", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        // stretched over the window, so the chip cover can sit on the window's bottom edge
+        var block = GameObject.CreateUI("OveAllBlock", t);
+        block.RectTransform!.Stretch();
         block.AddComponent<Canvas>().SortingOrder = BlockLayer;
         foreach (var (name, y) in new[] { ("AndarCover", AndarY), ("BaharCover", BaharY) })
         {
