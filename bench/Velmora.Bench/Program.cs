@@ -16,6 +16,11 @@ if (args.Length > 0 && args[0] == "--roulette")
     return RouletteBench.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "--holvane")
+{
+    return HolvaneBench.Run(args[1..]);
+}
+
 var options = BenchOptions.Parse(args);
 var inv = CultureInfo.InvariantCulture;
 
