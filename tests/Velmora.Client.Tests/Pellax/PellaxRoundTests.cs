@@ -28,6 +28,23 @@ public class PellaxRoundTests : PellaxTest
     }
 
     [Fact]
+    public void AShortHistoryFillsOnlyTheTextsItHasAndTheWarningHidesItself()
+    {
+        Manager.GameHistory("{\"msg\":\"pellax_timer_history\",\"winning_no_history\":[4,2],\"winning_slot_history\":[3],\"hot_no\":[9],\"cold_no\":[]}");
+        Assert.Equal(["4", "2", string.Empty], Manager.winningNumberHistory.Take(3).Select(t => t.Content));
+        Assert.Equal(["3X", string.Empty], Manager.winningSlotHistory.Take(2).Select(t => t.Content));
+        Assert.Equal("9  ", Manager.hotNoText!.Content);
+        Assert.Equal(string.Empty, Manager.coldNoText!.Content);
+        Assert.True(LogSink.Contains("Pellax :: GameHistory :: {"));
+
+        Manager.minMaxBetWarningPopup!.SetActive(true);
+        Frames(60 + 30);
+        Assert.True(Manager.minMaxBetWarningPopup.ActiveSelf);
+        Frames(40);
+        Assert.False(Manager.minMaxBetWarningPopup.ActiveSelf);
+    }
+
+    [Fact]
     public void AJoinAbove60WaitsUntilBettingOpens()
     {
         Manager.GetTimerFromServer(Round("pellax_wheel_current_time", 75));

@@ -281,8 +281,12 @@ public static class RondexTimerScene
         shine.RaycastTarget = false;
         var big = size.X < 300;
         Ui.Label(img.Transform, "Caption", caption, font, Ui.Center, new Vector2(big ? 0 : -70, big ? 14 : 0), new Vector2(big ? size.X : 220, 70), color: Color.White, bold: true);
-        var stake = Ui.Label(img.Transform, "Stake", "0", 26, Ui.Center, big ? new Vector2(0, -42) : new Vector2(120, 0), new Vector2(big ? size.X - 20 : 160, 34), color: Ui.Gold, bold: true);
-        var badge = Ui.Panel(img.Transform, "StakeBack", Ui.Center, stake.RectTransform!.AnchoredPosition, new Vector2(big ? 110 : 150, 36), Art.RoundedRect, new Color(0f, 0f, 0f, 0.45f));
+        var stake = Ui.Label(img.Transform, "Stake", "0", 26, Ui.Center, big ? new Vector2(0, -42) : new Vector2(120, 0), new Vector2(big ? 116 : 150, 34), color: Ui.Gold, bold: true);
+        stake.Wrap = false;
+        stake.BestFit = true;
+        stake.MinSize = 14;
+        stake.MaxSize = 26;
+        var badge = Ui.Panel(img.Transform, "StakeBack", Ui.Center, stake.RectTransform!.AnchoredPosition, new Vector2(big ? 128 : 160, 36), Art.RoundedRect, new Color(0f, 0f, 0f, 0.45f));
         badge.RaycastTarget = false;
         badge.Transform.SetSiblingIndex(1);
         var bet = img.GameObject.AddComponent<Rondex_Bet>();
