@@ -585,6 +585,7 @@ public sealed partial class SlotManager : Component
         // a new spin waits for its own result, not the one still flagged from the last round
         Receiver.SlotResult = false;
         lateResultWanted = false;
+        SetText(HandId, "");
         SendServerMsg.SendMsg(BetRequest(TotalBet, BetAmount, PaylineCount));
         GameCount++;
     }
