@@ -25,6 +25,7 @@ internal static class ClientStart
             embedded = SimServer.StartNew(sim, logSink: line => Log.Info("[server] " + line));
             Velmora.Sim.Tables.RouletteVariantTables.AddTo(embedded);
             embedded.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
+            embedded.AddTable(new Velmora.Sim.Tables.BaccaratTable());
             embedded.AddTable(new Velmora.Sim.Tables.SlotTable());
             settings.RoomPort = Velmora.Sim.Rooms.SimRoomServer.StartOn(embedded).Port;
             settings.SFSIP = "127.0.0.1";
