@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Velmora.Client.Games.Slots;
+using Velmora.Client.Json;
+using Velmora.Client.Shell;
+using Velmora.Client.Tests.Core;
+using Velmora.Engine;
+using Velmora.Sim;
+using Velmora.Sim.Tables;
+
+namespace Velmora.Client.Tests.Slots;
+
+/// <summary>Whole spins against the simulator on loopback, its clock in step with the frames.</summary>
+[Collection("engine")]
+public class SlotEndToEndTests : ClientTest
+{
+    private const float Frame = 0.05f;
+
+    private static readonly List<string> Plain =
+        ["S1", "S2", "S3", "S4", "S5", "S6", "S1", "S2", "S3", "S4", "S5", "S6", "S1", "S2", "S3"];
+
+    [Fact]
+    public void APaidSpinAndOneWithFreeSpinsAndPicksSettleToTheServersBalance()
+    {
+        var clock = new ManualSimClock();
+        using var sim = SimServer.StartNew(SimSettings.ForTests(), clock);
+        var table = new SlotTable(new SlotTableOptions { Seed = 11, InnerMin = 10, InnerMax = 2000, SpotBonusOneIn = 0 });
+        sim.AddTable(table);
+
+        Globe.Configure(new ClientSettings { SocketIp = "127.0.0.1", GamePort = sim.GamePort, ConnectTimeoutSeconds = 3 });
+        SceneManager.Register(SceneConstants.MAINMENU_SCENE, _ => { });
+        SceneManager.Register(SceneConstants.LOBBY_SCENE, _ => { });
+        SceneManager.Register(SlotManager.GameKey, SlotGameScene.Build);
+        ClientBoot.Install(Boot, connect: true);
+        Pump(() => Globe.SessionKey.Length > 0, "the greeting", clock);
+        SendServerMsg.SendMsg(JsonRecord.ToJson(new UserClass
+        {
+            msg = "login",
+            user_name = "demo",
+            password = "demo123",
+            session_key = Globe.SessionKey,
+            CONNECTIVITY_DEVICE = Receiver.connectDevice,
+            version = sim.Settings.ClientVersion,
+        }));
+        Pump(() => DataHandler.Instance?.userDetails is not null, "the user record", clock);
+
+        MainController.Instance.LoadScene(SlotManager.GameKey, LoadSceneMode.Additive);
+        Pump(() => GameObject.Find(SlotGameScene.RootName + "/Game") is not null, "the machine", clock);
+        var m = GameObject.Find(SlotGameScene.RootName + "/Game")!.GetComponent<SlotManager>()!;
+        Pump(() => m.InnerMinimumBet == 10, "the limits", clock);
+
+        // spin 1: four sevens on line 1 at 10 a line on 5 lines
+        table.NextGrids.Enqueue(["S1", "S8", "S2", "S3", "S8", "S4", "S5", "S12", "S6", "S1", "S8", "S2", "S3", "S7", "S4"]);
+        for (var i = 0; i < 4; i++)
+        {
+            m.LineData("PLUS");
+        }
+
+        m.BetData("PLUS");
+        Assert.Equal(50, m.TotalBet);
+        m.StartGame();
+        Pump(() => table.Acks.Count == 1 && !m.RoundRunning, "the first round", clock);
+        var afterFirst = 100_000d - 50 + 1000;
+        Assert.Equal(afterFirst, sim.GetBalance("demo"));
+        Assert.Equal(afterFirst, m.TotalAmount);
+        Assert.Equal(afterFirst, DataHandler.Instance!.userDetails!.coin_balance);
+        Assert.Equal((SlotType.eight, SlotType.twelve), (m.machine!.SlotColumns[0].slots[1].type, m.machine.SlotColumns[2].slots[1].type));
+
+        // spin 2, repeated: three scatters and three bonus symbols; free spin 3 pays line 1 again
+        var paid = new List<string>(Plain) { [0] = "S11", [4] = "S11", [14] = "S11", [2] = "S10", [8] = "S10", [11] = "S10" };
+        table.NextGrids.Enqueue(paid);
+        table.NextGrids.Enqueue(Plain);
+        table.NextGrids.Enqueue(Plain);
+        table.NextGrids.Enqueue(["S1", "S8", "S2", "S3", "S8", "S4", "S5", "S12", "S6", "S1", "S8", "S2", "S3", "S7", "S4"]);
+        m.Replay();
+        Assert.Equal(50, m.TotalBet);
+        m.StartGame();
+        Pump(() => table.Acks.Count == 7 && !m.RoundRunning, "the free spins", clock, 240);
+
+        var afterSecond = afterFirst - 50 + (5 * 50) + 1000;
+        Assert.Equal(afterSecond, sim.GetBalance("demo"));
+        Assert.Equal(afterSecond, m.TotalAmount);
+        Assert.Equal(afterSecond, DataHandler.Instance.userDetails.coin_balance);
+        Assert.Equal([0, 0, 1, 2, 3, 4, 5], table.Acks.Select(a => a.Scatter));
+        Assert.Equal(1000d, table.Acks[4].Won);
+        Assert.DoesNotContain(table.Ledger, l => l.Contains("refused", StringComparison.Ordinal) || l.Contains("odd", StringComparison.Ordinal));
+        Assert.Equal(2, SlotManager.GameCount);
+    }
+
+    /// <summary>Frames with the server's clock moving in step, until the condition holds.</summary>
+    private static void Pump(Func<bool> condition, string what, ManualSimClock clock, float maxGameSeconds = 120)
+    {
+        var sw = Stopwatch.StartNew();
+        for (var t = 0f; !condition(); t += Frame)
+        {
+            if (sw.Elapsed > TimeSpan.FromSeconds(60) || t > maxGameSeconds)
+            {
+                throw new TimeoutException("timed out waiting for " + what);
+            }
+
+            clock.Advance(Frame);
+
+            // let the reader thread hand over what the server just wrote
+            Thread.Sleep(1);
+            World.Step(Frame);
+        }
+    }
+}
