@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Client.Json;
 using Velmora.Engine;
+using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;
 
@@ -1518,18 +1519,7 @@ public sealed class TripleBetGridManager : Component
         return l;
     }
 
-    private static T? At<T>(T?[] a, int i)
-        where T : class => (uint)i < (uint)a.Length ? a[i] : null;
-
     private static void Play(AudioSource? s) => s?.Play();
-
-    private static void SetText(Text? t, string s)
-    {
-        if (t is not null)
-        {
-            t.Content = s;
-        }
-    }
 
     private static void SetAll(Text?[] texts, string s)
     {
@@ -1539,13 +1529,6 @@ public sealed class TripleBetGridManager : Component
         }
     }
 
-    private static void SetActive(GameObject? go, bool on)
-    {
-        if (go is not null && go.ActiveSelf != on)
-        {
-            go.SetActive(on);
-        }
-    }
 
     private static void SetSprite(Image? image, Sprite? sprite)
     {

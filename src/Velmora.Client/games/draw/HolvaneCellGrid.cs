@@ -207,9 +207,9 @@ public sealed class HolvaneCellGrid : Graphic, IPointerClickHandler, IPointerDow
             // an empty cell has its number in the middle; a staked one moves it to the top, above the chip
             var staked = look != HolvaneCellLook.Empty;
             var labelColor = staked ? Color.White : inkColor;
-            var y = staked ? center.Y + (size.Y / 2) - (2 * worldScale) : center.Y + (lineHeight / 2);
-            var fs = staked ? fontSize * 0.72f : fontSize;
-            var lw = labelWidths[i] * worldScale * (staked ? 0.72f : 1f);
+            var y = staked ? center.Y + (size.Y / 2) - (0.5f * worldScale) : center.Y + (lineHeight / 2);
+            var fs = staked ? fontSize * 0.6f : fontSize;
+            var lw = labelWidths[i] * worldScale * (staked ? 0.6f : 1f);
             context.AddText(labels[i], new Vector2(center.X - (lw / 2), y), fs, true, 0, labelColor);
         }
     }
@@ -263,12 +263,14 @@ public sealed class HolvaneCellGrid : Graphic, IPointerClickHandler, IPointerDow
 public sealed class HolvaneChipLayer : Graphic
 {
     public HolvaneCellGrid? grid;
-    public float chipScale = 0.64f;
+    public float chipScale = 0.75f;
 
     private int[] shown = [];
     private string[] texts = [];
     private float[] widths = [];
     private Sprite?[] sprites = [];
+
+    private static readonly Color Shadow = new(0f, 0f, 0f, 0.85f);
 
     public HolvaneChipLayer() => RaycastTarget = false;
 
@@ -305,7 +307,7 @@ public sealed class HolvaneChipLayer : Graphic
 
         var scale = grid.WorldScale;
         var d = MathF.Min(grid.cellSize.X, grid.cellSize.Y) * chipScale * scale;
-        var fontSize = MathF.Max(10 * scale, d * 0.5f);
+        var fontSize = MathF.Max(10 * scale, d * 0.56f);
         for (var i = 0; i < n; i++)
         {
             var stake = board.Stake(grid.kind, grid.first + i);
@@ -327,9 +329,13 @@ public sealed class HolvaneChipLayer : Graphic
             var sprite = sprites[i]!;
             context.AddQuad(sprite.Texture, sprite.Region, center, new Vector2(d, d), 0, Color.White);
             var text = texts[i];
-            var fs = MathF.Min(fontSize, d * 0.86f / MathF.Max(0.01f, widths[i]));
+            var fs = MathF.Min(fontSize, d * 0.9f / MathF.Max(0.01f, widths[i]));
             var w = widths[i] * fs;
-            context.AddText(text, new Vector2(center.X - (w / 2), center.Y + (TextMetrics.Measurer.LineHeight(fs) / 2)), fs, true, 0, Art.ChipLabelColour(ChipFor(stake)));
+            var at = new Vector2(center.X - (w / 2), center.Y + (TextMetrics.Measurer.LineHeight(fs) / 2));
+
+            // a dark shadow keeps the amount readable on every chip colour
+            context.AddText(text, at + new Vector2(scale, -scale), fs, true, 0, Shadow);
+            context.AddText(text, at, fs, true, 0, Art.ChipLabelColour(ChipFor(stake)));
         }
     }
 

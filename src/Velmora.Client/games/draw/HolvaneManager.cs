@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Velmora.Client.Json;
 using Velmora.Engine;
+using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;
 
@@ -431,22 +432,4 @@ public sealed class HolvaneManager : Component
 
     private static string Digit(int d) => Digits[d];
 
-    private static T? At<T>(T?[] a, int i)
-        where T : class => (uint)i < (uint)a.Length ? a[i] : null;
-
-    private static void SetText(Text? t, string s)
-    {
-        if (t is not null)
-        {
-            t.Content = s;
-        }
-    }
-
-    private static void SetActive(GameObject? go, bool on)
-    {
-        if (go is not null && go.ActiveSelf != on)
-        {
-            go.SetActive(on);
-        }
-    }
 }

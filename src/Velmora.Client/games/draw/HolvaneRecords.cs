@@ -5,6 +5,8 @@
 #pragma warning disable IDE1006
 #pragma warning disable CS8618
 
+using Velmora.Engine;
+
 namespace Velmora.Client.Games.Draw;
 
 /// <summary>"triple_current_time" and "triple_timer_result".</summary>
@@ -65,4 +67,27 @@ public sealed class tripleBetClass
     public List<int> tripleBetList = [.. new int[100]];
 
     public tripleBetClass Copy() => new() { tripleBetList = [.. tripleBetList] };
+}
+
+/// <summary>Null-tolerant writes to scene references that a scene may leave unset.</summary>
+internal static class HolvaneUi
+{
+    public static T? At<T>(T?[] a, int i)
+        where T : class => (uint)i < (uint)a.Length ? a[i] : null;
+
+    public static void SetText(Text? t, string s)
+    {
+        if (t is not null)
+        {
+            t.Content = s;
+        }
+    }
+
+    public static void SetActive(GameObject? go, bool on)
+    {
+        if (go is not null && go.ActiveSelf != on)
+        {
+            go.SetActive(on);
+        }
+    }
 }
