@@ -5,8 +5,8 @@ namespace Velmora.Client.Games.Cards;
 
 #pragma warning disable CA1051, CA1002, IDE1006, CA2227 // wire records: public fields named as the JSON keys, in the server's order
 
-/// <summary>The Andar Bahar time messages ("ab_current_time", "AB_current_time", "AB_timer_joker_card").</summary>
-public sealed class ABTimerData
+/// <summary>"AB_timer_result": <see cref="player_cards"/> are the Bahar cards and <see cref="dealer_cards"/> the Andar cards, in throwing order.</summary>
+public class ABTimerResult
 {
     public double winning_money;
     public string session_id = "";
@@ -18,23 +18,13 @@ public sealed class ABTimerData
     public double total_money;
     public string hand_id = "";
     public int bonus_amount;
-    public int inner_min;
-    public int inner_max;
 }
 
-/// <summary>"AB_timer_result": <see cref="player_cards"/> are the Bahar cards and <see cref="dealer_cards"/> the Andar cards, in throwing order.</summary>
-public sealed class ABTimerResult
+/// <summary>The time messages ("ab_current_time", "AB_current_time", "AB_timer_joker_card"): the result's keys and the limits.</summary>
+public sealed class ABTimerData : ABTimerResult
 {
-    public double winning_money;
-    public string session_id = "";
-    public string joker_card = "";
-    public string msg = "";
-    public List<string> player_cards = [];
-    public List<string> dealer_cards = [];
-    public int running_timer;
-    public double total_money;
-    public string hand_id = "";
-    public int bonus_amount;
+    public int inner_min;
+    public int inner_max;
 }
 
 /// <summary>"AB_timer_history": the last jokers' ranks and the winner codes, as decimal texts.</summary>
