@@ -154,3 +154,33 @@ public class RoundTests : AndarBaharTest
         Assert.Equal(40f, Round.currentTime);
     }
 }
+
+/// <summary>What the router hands the scene besides the clock, and the way out.</summary>
+[Collection("engine")]
+public class RouteAndLogoutTests : AndarBaharTest
+{
+    [Fact]
+    public void BetAcceptedShowsItsBannerWhileThisGameIsInFront()
+    {
+        LoadTable();
+        Arrive("{\"msg\":\"BET_ACCEPTED\",\"session_key\":\"K1\"}");
+        Assert.True(Round.betAcceptedBanner!.ActiveSelf);
+    }
+
+    [Fact]
+    public void LogoutSendsItsRequestResetsTheLinkAndOpensTheLogin()
+    {
+        LoadTable();
+        var resets = 0;
+        Bus.Subscribe(EventsConstants.SOCKET_RESET, () => resets++);
+        Round.Logout();
+        Assert.Equal(
+            "{\"msg\":\"logout_me\",\"session_key\":\"K1\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}",
+            Assert.Single(SentNamed("logout_me")));
+        Assert.Equal(1, resets);
+        World.Step(0.05f);
+        World.Step(0.05f);
+        Assert.False(SceneManager.IsLoaded(ABCardThrow.GameKey));
+        Assert.True(SceneManager.IsLoaded(Velmora.Client.Shell.SceneConstants.MAINMENU_SCENE));
+    }
+}
