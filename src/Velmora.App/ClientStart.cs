@@ -29,6 +29,9 @@ internal static class ClientStart
             embedded.AddTable(new Velmora.Sim.Tables.SlotTable());
             settings.RoomPort = Velmora.Sim.Rooms.SimRoomServer.StartOn(embedded).Port;
             settings.SFSIP = "127.0.0.1";
+            var history = Velmora.Sim.History.SimHistoryService.StartOn(embedded);
+            settings.HistoryPort = history.Port;
+            settings.InfoIP = "ws://127.0.0.1:" + history.WebSocketPort.ToString(CultureInfo.InvariantCulture);
             embedded.AddTable(new Velmora.Sim.Tables.AndarBaharTable());
             embedded.AddTable(new Velmora.Sim.Tables.HolvaneTable());
             embedded.AddTable(new Velmora.Sim.Tables.PellaxTable());

@@ -98,6 +98,7 @@ public sealed class DrevinTable : ISimTable
         server.SetBalance(user, total);
         var handId = "DRV" + Round.ToString("D6", CultureInfo.InvariantCulture);
         Ledger.Add($"#{connection.Id} {handId} {number}: staked {stake}, paid {win.ToString(CultureInfo.InvariantCulture)}");
+        server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Drevin, user, handId, number, stake, win);
         server.Send(connection, Message(Result, connection, win, total, number, handId));
     }
 

@@ -419,6 +419,8 @@ public sealed class RouletteTimerTable : ISimTable
             }
             if (staked > 0)
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
+            if (staked > 0)
+                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.RouletteTimer, conn.UserName, handId, number, staked, win + paidBonus);
             if (WithholdResults || !conn.IsOpen)
                 continue;
             var body = new JsonObject

@@ -233,6 +233,8 @@ public abstract class RacetrackRouletteTable : ISimTable
 
             if (staked > 0)
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked.ToString(CultureInfo.InvariantCulture)}, paid {win.ToString(CultureInfo.InvariantCulture)}");
+            if (staked > 0)
+                _server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), conn.UserName, handId, number, staked, win);
             if (WithholdResults || !conn.IsOpen)
                 continue;
             Send(conn, new JsonObject

@@ -451,7 +451,7 @@ public static class RouletteTimerScene
         var b = bar.Transform;
         Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 76), manager.LeavePanelON, 30);
         Ui.Button(b, "RulesButton", "RULES", ButtonStyle.Secondary, Ui.Center, new Vector2(-670, 0), new Vector2(170, 76), manager.GameRulesPanelON, 30);
-        Ui.Button(b, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 76), manager.HistoryPanelON, 30);
+        Ui.Button(b, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 76), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.RouletteTimer).RequestHistory, 30);
 
         Ui.Label(b, "Title", "ROULETTE TIMER", 50, Ui.Center, new Vector2(-40, 12), new Vector2(560, 60), color: Ui.Gold, bold: true);
         manager.Version = Ui.Label(b, "Version", string.Empty, 20, Ui.Center, new Vector2(-40, -34), new Vector2(300, 26), color: Ui.Muted);

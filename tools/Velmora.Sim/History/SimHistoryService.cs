@@ -1,0 +1,337 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.Sim.Http;
+
+namespace Velmora.Sim.History;
+
+/// <summary>
+/// The history service: a short TCP exchange on the history port ("user_session_key" greeting, the
+/// "info" request, the "info_details_received" answer) and the same exchange over a WebSocket with
+/// enciphered text frames. Answers come from the server's round log, only for a player who is logged
+/// in with the game-server key the request carries.
+/// </summary>
+public sealed class SimHistoryService : IDisposable
+{
+    public const string Greeting = "user_session_key";
+    public const string Info = "info";
+    public const string Answer = "info_details_received";
+
+    /// <summary>Rounds sent at most, whatever COUNT asks for.</summary>
+    public const int MaxRounds = 100;
+
+    private const int MaxRequestBytes = 16 * 1024;
+
+    private readonly SimServer _sim;
+    private readonly CancellationTokenSource _cts = new();
+    private readonly Lock _gate = new();
+    private readonly List<string> _answered = [];
+    private readonly List<IDisposable> _open = [];
+    private TcpListener? _tcp;
+    private TcpListener? _ws;
+    private TcpListener? _plainWs;
+    private int _next;
+
+    private SimHistoryService(SimServer sim) => _sim = sim;
+
+    /// <summary>Bound TCP port.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Bound port of the enciphered WebSocket form.</summary>
+    public int WebSocketPort { get; private set; }
+
+    /// <summary>Bound port of the plain-text WebSocket form; 0 when not started.</summary>
+    public int PlainWebSocketPort { get; private set; }
+
+    /// <summary>How long an exchange may sit idle before the service closes it.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>When set, the next greeting is not sent (a service that never speaks).</summary>
+    public bool Mute { get; set; }
+
+    /// <summary>Every request answered, as "game user count rounds".</summary>
+    public IReadOnlyList<string> Answered { get { lock (_gate) return [.. _answered]; } }
+
+    public SimRoundLog Rounds => _sim.Rounds();
+
+    /// <summary>
+    /// Binds the history port of the server's settings (0 = free), a WebSocket port (0 = free) and,
+    /// when asked, a plain-text WebSocket port; the service closes with the server's process.
+    /// </summary>
+    public static SimHistoryService StartOn(SimServer sim, int webSocketPort = 0, int? plainWebSocketPort = null)
+    {
+        ArgumentNullException.ThrowIfNull(sim);
+        var service = new SimHistoryService(sim);
+        var address = IPAddress.Parse(sim.Settings.BindAddress);
+        try
+        {
+            service._tcp = Listen(address, sim.Settings.HistoryPort, out var port);
+            service.Port = port;
+            service._ws = Listen(address, webSocketPort, out port);
+            service.WebSocketPort = port;
+            if (plainWebSocketPort is { } plain)
+            {
+                service._plainWs = Listen(address, plain, out port);
+                service.PlainWebSocketPort = port;
+            }
+        }
+        catch
+        {
+            service.Dispose();
+            throw;
+        }
+        _ = Task.Run(() => service.AcceptLoop(service._tcp, service.ServeTcp));
+        _ = Task.Run(() => service.AcceptLoop(service._ws, c => service.ServeWebSocket(c, cipher: true)));
+        if (service._plainWs is { } p)
+            _ = Task.Run(() => service.AcceptLoop(p, c => service.ServeWebSocket(c, cipher: false)));
+        sim.Note($"history service on port {service.Port}, websocket {service.WebSocketPort}");
+        return service;
+    }
+
+    private static TcpListener Listen(IPAddress address, int port, out int bound)
+    {
+        var l = new TcpListener(address, port);
+        l.Start();
+        bound = ((IPEndPoint)l.LocalEndpoint).Port;
+        return l;
+    }
+
+    private async Task AcceptLoop(TcpListener listener, Func<TcpClient, Task> serve)
+    {
+        while (!_cts.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { break; }
+            catch (ObjectDisposedException) { break; }
+            catch (SocketException e)
+            {
+                _sim.Note($"history accept failed: {e.Message}");
+                continue;
+            }
+            lock (_gate)
+                _open.Add(client);
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await serve(client).ConfigureAwait(false);
+                }
+                finally
+                {
+                    lock (_gate)
+                        _open.Remove(client);
+                    client.Dispose();
+                }
+            });
+        }
+    }
+
+    private async Task ServeTcp(TcpClient client)
+    {
+        var id = Interlocked.Increment(ref _next);
+        var stream = client.GetStream();
+        var key = NewKey();
+        _sim.Note($"history #{id} connected");
+        if (!Mute)
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(GreetingText(key) + "\n"), _cts.Token).ConfigureAwait(false);
+        var buffer = new byte[1024];
+        var line = new List<byte>();
+        try
+        {
+            while (true)
+            {
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+                idle.CancelAfter(IdleTimeout);
+                var n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                for (var i = 0; i < n; i++)
+                {
+                    if (buffer[i] != (byte)'\n')
+                    {
+                        if (line.Count < MaxRequestBytes)
+                            line.Add(buffer[i]);
+                        continue;
+                    }
+                    var request = Encoding.UTF8.GetString([.. line]);
+                    line.Clear();
+                    if (Reply(id, key, request) is { } reply)
+                        await stream.WriteAsync(Encoding.UTF8.GetBytes(reply + "\n"), _cts.Token).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        _sim.Note($"history #{id} closed");
+    }
+
+    private async Task ServeWebSocket(TcpClient client, bool cipher)
+    {
+        var id = Interlocked.Increment(ref _next);
+        var stream = client.GetStream();
+        using (var head = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
+        {
+            head.CancelAfter(TimeSpan.FromSeconds(5));
+            try
+            {
+                if (await SimWebSocketLink.Handshake(stream, head.Token).ConfigureAwait(false) is null)
+                    return;
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
+            {
+                return;
+            }
+        }
+        using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        var codec = new SimCipher(_sim.Settings.CipherKey);
+        var key = NewKey();
+        _sim.Note($"history ws #{id} open{(cipher ? "" : " (plain)")}");
+        try
+        {
+            if (!Mute)
+                await SendFrame(socket, cipher ? codec.Encrypt(GreetingText(key)) : GreetingText(key)).ConfigureAwait(false);
+            var buffer = new byte[4096];
+            using var message = new MemoryStream();
+            while (socket.State == WebSocketState.Open)
+            {
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+                idle.CancelAfter(IdleTimeout);
+                var r = await socket.ReceiveAsync(buffer, idle.Token).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _cts.Token).ConfigureAwait(false);
+                    break;
+                }
+                if (message.Length + r.Count <= MaxRequestBytes)
+                    message.Write(buffer, 0, r.Count);
+                if (!r.EndOfMessage)
+                    continue;
+                var text = Encoding.UTF8.GetString(message.ToArray());
+                message.SetLength(0);
+                string request;
+                try
+                {
+                    request = cipher ? codec.Decrypt(text) : text;
+                }
+                catch (Exception e) when (e is FormatException or CryptographicException)
+                {
+                    _sim.Note($"history ws #{id} ignored: does not decipher ({e.Message})");
+                    continue;
+                }
+                if (Reply(id, key, request) is { } reply)
+                    await SendFrame(socket, cipher ? codec.Encrypt(reply) : reply).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        _sim.Note($"history ws #{id} closed");
+    }
+
+    private Task SendFrame(WebSocket socket, string text) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _cts.Token);
+
+    /// <summary>The answer to one request text, or null when it gets none (logged).</summary>
+    internal string? Reply(int id, string greetingKey, string text)
+    {
+        JsonObject body;
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o)
+            {
+                _sim.Note($"history #{id} ignored: not a JSON object");
+                return null;
+            }
+            body = o;
+        }
+        catch (JsonException)
+        {
+            _sim.Note($"history #{id} ignored: malformed JSON ({text.Length} characters)");
+            return null;
+        }
+        var msg = Text(body, "msg");
+        if (msg != Info)
+        {
+            _sim.Note($"history #{id} ignored {msg}");
+            return null;
+        }
+        var user = Text(body, "USER_NAME") ?? "";
+        var game = Text(body, "GAME") ?? "";
+        if (!string.Equals(Text(body, "session_key"), greetingKey, StringComparison.Ordinal))
+        {
+            _sim.Note($"history #{id} refused: session_key is not this exchange's");
+            return null;
+        }
+        // only the player's own rounds, and only while logged in with the key the request names
+        var online = _sim.ConnectionOf(user);
+        if (online is null || !string.Equals(online.CurrentKey, Text(body, "session_id"), StringComparison.Ordinal))
+        {
+            _sim.Note($"history #{id} refused: {user} is not logged in with that session_id");
+            return null;
+        }
+        if (!int.TryParse(Text(body, "COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+        {
+            _sim.Note($"history #{id} refused: COUNT is not a whole number");
+            return null;
+        }
+        var rounds = Rounds.Last(game, user, Math.Min(count, MaxRounds));
+        lock (_gate)
+            _answered.Add($"{game} {user} {count} {rounds.Count}");
+        _sim.Note($"history #{id} {game} {user}: {rounds.Count} of {count} round(s)");
+        return AnswerText(greetingKey, game, rounds);
+    }
+
+    /// <summary>The answer: parallel lists, oldest round first.</summary>
+    public static string AnswerText(string key, string game, IReadOnlyList<SimRound> rounds)
+    {
+        ArgumentNullException.ThrowIfNull(rounds);
+        return new JsonObject
+        {
+            ["session_key"] = key,
+            ["msg"] = Answer,
+            ["winning_money"] = new JsonArray([.. rounds.Select(r => (JsonNode)r.WinningMoney)]),
+            ["total_bet"] = new JsonArray([.. rounds.Select(r => (JsonNode)r.TotalBet)]),
+            ["hand_id"] = new JsonArray([.. rounds.Select(r => (JsonNode)r.HandId)]),
+            ["winning_no"] = new JsonArray([.. rounds.Select(r => (JsonNode)r.WinningNo)]),
+            ["slot_no"] = new JsonArray([.. rounds.Select(r => (JsonNode)r.SlotNo)]),
+            ["game"] = game,
+        }.ToJsonString();
+    }
+
+    private static string GreetingText(string key) => new JsonObject { ["msg"] = Greeting, ["session_key"] = key }.ToJsonString();
+
+    // a string value, or a number's text (COUNT may come either way)
+    private static string? Text(JsonObject body, string key) => body[key] switch
+    {
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        JsonValue v when v.GetValueKind() == JsonValueKind.Number => v.ToJsonString(),
+        _ => null,
+    };
+
+    private static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    public void Dispose()
+    {
+        _cts.Cancel();
+        foreach (var l in new[] { _tcp, _ws, _plainWs })
+        {
+            l?.Stop();
+            l?.Dispose();
+        }
+        IDisposable[] open;
+        lock (_gate)
+            open = [.. _open];
+        foreach (var c in open)
+            c.Dispose();
+    }
+}
