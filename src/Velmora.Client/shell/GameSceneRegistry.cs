@@ -16,6 +16,7 @@ public static class GameSceneRegistry
         [SceneConstants.TOMSEK_APK] = RouletteVariantScene.BuildTomsek,
         [SceneConstants.PAVREL_APK] = RouletteVariantScene.BuildPavrel,
         [LobbyScene.DrevinScene] = RouletteVariantScene.BuildDrevin,
+        [SceneConstants.FENNIC] = Games.Cards.FennicScene.Build,
         [Games.Cards.BaccaratSceneConstants.BACCARAT_SCENE] = Games.Cards.BaccaratScene.Build,
         [SceneConstants.SKARN] = Velmora.Client.Games.Crash.SkarnScene.Build,
         [SceneConstants.ANDAR_BAHAR_SCENE] = Games.Cards.AndarBaharScene.Build,

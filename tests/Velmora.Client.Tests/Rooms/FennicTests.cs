@@ -1,0 +1,289 @@
+using Velmora.Client.Games.Cards;
+using Velmora.Client.Net.Rooms;
+using Velmora.Client.Shell;
+using Velmora.Client.Tests.Core;
+using Velmora.Engine;
+
+namespace Velmora.Client.Tests.Rooms;
+
+/// <summary>The card-wheel game on its real scene, fed replies by hand.</summary>
+[Collection("engine")]
+public class FennicTests : ClientTest
+{
+    private readonly RoomClient client = new();
+    private readonly LuckySpinManager game;
+
+    public FennicTests()
+    {
+        InstallBoot();
+        DataHandler.Instance!.SetUserDetails("{\"msg\":\"user_login_accepted\",\"user_name\":\"demo\",\"coin_balance\":1000}");
+        UserAuthController.playerName = "demo";
+        Globe.SessionKey = "main-key";
+        SceneManager.Register(SceneConstants.FENNIC, FennicScene.Build);
+        SceneManager.LoadImmediate(SceneConstants.FENNIC);
+        game = GameObject.Find(FennicScene.RootName + "/Game")!.GetComponent<LuckySpinManager>()!;
+        game.session.ClientFactory = () => client;
+        World.Step(1f / 60f);
+    }
+
+    public override void Dispose()
+    {
+        client.Dispose();
+        base.Dispose();
+    }
+
+    private void Join(int timer, string history = "3,7,1") => game.OnExtensionResponse(new RoomObject().PutUtfString("message", "startGamePlay")
+        .PutUtfString("sessionId", "visit-9").PutInt("runningTimer", timer).PutInt("inner_min", 5).PutInt("inner_max", 100)
+        .PutInt("outer_min", 10).PutInt("outer_max", 200).PutUtfString("history", history));
+
+    private void Tick(int t) => game.OnExtensionResponse(new RoomObject().PutUtfString("message", "fnTimerUpdate").PutInt("runningTimer", t));
+
+    private List<RoomObject> Bets() =>
+        [.. client.Sent.OfType<ExtensionRequest>().Select(r => r.Parameters).Where(p => p.GetUtfString("request") == "FENNIC_TIMER_BET")];
+
+    private void Chip(int value, Action place)
+    {
+        game.SetCoinValue(value);
+        place();
+    }
+
+    public static TheoryData<string, string, string, string, string, string> Slips => new()
+    {
+        { "hearts 10", "3.33, 0, 0, 0, 3.33, 0, 0, 0, 3.33, 0, 0, 0", "9.99", "0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0", "10, 0, 0, 0", "0, 0, 0" },
+        { "jacks 10", "2.5, 2.5, 2.5, 2.5, 0, 0, 0, 0, 0, 0, 0, 0", "10", "0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0", "0, 0, 0, 0", "10, 0, 0" },
+        { "cell 4 of 5 and queens 10", "0, 0, 0, 0, 7.5, 2.5, 2.5, 2.5, 0, 0, 0, 0", "15", "0, 0, 0, 0, 5, 0, 0, 0, 0, 0, 0, 0", "0, 0, 0, 0", "0, 10, 0" },
+        { "spades 10 and kings 10", "0, 3.33, 0, 0, 0, 3.33, 0, 0, 2.5, 5.83, 2.5, 2.5", "19.99", "0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0", "0, 10, 0, 0", "0, 0, 10" },
+        { "empty", "0,0,0,0,0,0,0,0,0,0,0,0", "0", "0,0,0,0,0,0,0,0,0,0,0,0", "0,0,0,0", "0,0,0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slips))]
+    public void BetRequestSpreadsOuterBetsOverTheirCards(string pad, string userBets, string total, string cells, string suits, string ranks)
+    {
+        Join(50);
+        switch (pad)
+        {
+            case "hearts 10": Chip(10, () => game.AllBetData("Heart")); break;
+            case "jacks 10": Chip(10, () => game.AllBetData("Jack")); break;
+            case "cell 4 of 5 and queens 10": Chip(5, () => game.BetNumberData(4)); Chip(10, () => game.AllBetData("Queen")); break;
+            case "spades 10 and kings 10": Chip(10, () => game.AllBetData("Spade")); Chip(10, () => game.AllBetData("King")); break;
+        }
+
+        Tick(8);
+        Tick(8);
+        var bet = Assert.Single(Bets());
+        Assert.Equal(["request", "sessionId", "total_bet", "bet_status", "user_bet_array", "inner_bet_array", "face_card", "flower_card"], bet.Keys);
+        Assert.Equal(("visit-9", total, "Bets", userBets, cells, suits, ranks),
+            (bet.GetUtfString("sessionId"), bet.GetUtfString("total_bet"), bet.GetUtfString("bet_status"), bet.GetUtfString("user_bet_array"),
+             bet.GetUtfString("inner_bet_array"), bet.GetUtfString("face_card"), bet.GetUtfString("flower_card")));
+        Assert.Equal(pad == "empty" ? 0 : 1, LuckySpinManager.GameCount);
+    }
+
+    [Theory]
+    [InlineData(10, 15, 15, 1000 - 15)] // 5 left would be under the minimum of 10: refused
+    [InlineData(50, 15, 0, 1000)]
+    [InlineData(5, 20, 15, 1000 - 15)]
+    public void RemovingFromACell(int chip, int stake, int left, double balance)
+    {
+        Join(50);
+        game.InnerMinimumBet = 10;
+        game.SetCoinValue(stake);
+        game.BetNumberData(6);
+        game.RemoveBet();
+        game.CurrentCoinValue = chip;
+        game.BetNumberData(6);
+        Assert.Equal((left, balance, left), (game.DubUserBet[6], game.totalAmount, game.Playamount));
+        Assert.Equal(left == 0 ? "" : left.ToString(System.Globalization.CultureInfo.InvariantCulture), game.betNumberText[6].Content);
+        Assert.Equal(left == 0 ? game.NormalPlayText : game.BluePlay, game.PlayButtons[6].Sprite);
+    }
+
+    [Fact]
+    public void RemovingAnOuterBetWithABiggerChipReturnsItAll()
+    {
+        Join(50);
+        game.SetCoinValue(50);
+        game.AllBetData("Diamond");
+        Assert.Equal(game.BluePlayText, game.PlayButtons[2].Sprite);
+        game.RemoveBet();
+        game.CurrentCoinValue = 100;
+        game.AllBetData("Diamond");
+        Assert.Equal((0, 1000d, 0), (game.AllDiamonds, game.totalAmount, game.Playamount));
+        Assert.All(new[] { 2, 6, 10 }, c => Assert.Equal(game.NormalPlayText, game.PlayButtons[c].Sprite));
+    }
+
+    [Fact]
+    public void AnOuterBetLeavesACellWithItsOwnStakeBlue()
+    {
+        Join(50);
+        game.SetCoinValue(5);
+        game.BetNumberData(4);
+        game.SetCoinValue(10);
+        game.AllBetData("Heart");
+        Assert.Equal((game.BluePlay, game.BluePlayText), (game.PlayButtons[4].Sprite, game.PlayButtons[0].Sprite));
+    }
+
+    [Fact]
+    public void DoublingOverTheCellMaximumIsRefused()
+    {
+        Join(50);
+        game.SetCoinValue(50);
+        game.BetNumberData(1);
+        game.SetCoinValue(10);
+        game.BetNumberData(1);
+        game.DoubleUp();
+        Assert.Equal(60, game.DubUserBet[1]);
+        Assert.True(game.StakeLimitPanel!.ActiveSelf);
+        Assert.Contains("Limit Reached.", LogSink.Messages);
+        game.SetCoinValue(5);
+        game.RemoveBet();
+        game.CurrentCoinValue = 20;
+        game.BetNumberData(1);
+        game.DoubleUp();
+        Assert.Equal((80, 80, 920d), (game.DubUserBet[1], game.Playamount, game.totalAmount));
+    }
+
+    [Fact]
+    public void ChipLimitsAndBalance()
+    {
+        Join(50);
+        game.SetCoinValue(5);
+        game.AllBetData("Club");
+        Assert.Equal("Minimum Bet is 10", game.MinBetText!.Content);
+        game.SetCoinValue(500);
+        game.BetNumberData(0);
+        Assert.True(game.StakeLimitPanel!.ActiveSelf);
+        game.totalAmount = 40;
+        game.SetCoinValue(50);
+        game.BetNumberData(0);
+        Assert.True(game.LowBalancePanel!.ActiveSelf);
+        Assert.Equal(0, game.Playamount);
+    }
+
+    [Theory]
+    [InlineData(0, "empty")]
+    [InlineData(5, "0")]
+    [InlineData(7, "1")]
+    [InlineData(30, "2")]
+    [InlineData(60, "3")]
+    [InlineData(250, "4")]
+    [InlineData(700, "5")]
+    [InlineData(1500, "0")]
+    [InlineData(3000, "6")]
+    [InlineData(3, "unchanged")]
+    public void ChipStackPictureForAnAmount(int amount, string which)
+    {
+        var expected = which switch
+        {
+            "empty" => game.emptySprite,
+            "unchanged" => null,
+            _ => game.coinSprites[int.Parse(which, System.Globalization.CultureInfo.InvariantCulture)],
+        };
+        Assert.Same(expected, game.StackSprite(amount));
+    }
+
+    [Fact]
+    public void ReplayPlacesTheLastSentPadAgain()
+    {
+        Join(50);
+        game.SetCoinValue(10);
+        game.BetNumberData(3);
+        game.AllBetData("King");
+        Tick(8);
+        game.GameReset();
+        game.totalAmount = 1000;
+        game.SetCoinValue(100);
+        game.ReplayBet();
+        Assert.Equal((10, 10, 20, 100), (game.DubUserBet[3], game.AllKings, game.Playamount, game.CurrentCoinValue));
+    }
+
+    [Theory]
+    [InlineData(10, true, true)]
+    [InlineData(11, false, false)]
+    [InlineData(0, true, false)]
+    [InlineData(95, true, false)]
+    public void JoiningOpensThePadOnlyWithElevenToNinetyLeft(int timer, bool blocked, bool noMoreBets)
+    {
+        Join(timer);
+        Assert.Equal((blocked, noMoreBets), (game.OverallBlock!.ActiveSelf, game.noMoreBetsPanel!.ActiveSelf));
+        Assert.Equal("visit-9", Globe.SessionKey);
+        Assert.Equal(("IN : 5", "IN : 100", "OUT : 10", "OUT : 200"), (game.innerMinText!.Content, game.innerMaxText!.Content, game.outerMinText!.Content, game.outerMaxText!.Content));
+        Assert.Equal(1, game.LastHistoryPlace!.Card);
+        Assert.Equal(7, game.HistoryPlace[1].Card);
+    }
+
+    [Fact]
+    public void ACountdownOverNinetyChangesNothing()
+    {
+        Join(50);
+        game.winPopup!.SetActive(true);
+        Tick(95);
+        Assert.True(game.winPopup.ActiveSelf);
+        Assert.Equal("50", game.countdownText!.Content);
+        Tick(90);
+        Assert.False(game.winPopup.ActiveSelf);
+    }
+
+    private void Result(int card, double total, double win, string history = "3,7,1,4") =>
+        game.OnExtensionResponse(new RoomObject().PutUtfString("message", "fntWinNo").PutUtfString("handId", "FN12").PutInt("winningNo", card)
+            .PutDouble("totalMoney", total).PutDouble("winningMoney", win).PutUtfString("history", history).PutInt("bonus_amount", 0));
+
+    [Fact]
+    public void ALosingResultShowsZeroAndStillTakesTheServersBalance()
+    {
+        Join(50);
+        Result(4, 990, 0);
+        Assert.Equal("", game.HandId!.Content);
+        Assert.Contains(LogSink.Messages, l => l.Contains("{\"session_key\":\"visit-9\",\"msg\":\"Fennic_SFS_Game\"}", StringComparison.Ordinal));
+        Assert.Single(client.Sent.OfType<ExtensionRequest>(), r => r.Parameters.GetUtfString("request") == "FNT_SFS");
+        World.StepSeconds(6.2f, 1f / 30f);
+        Assert.Equal(game.GreenPlay, game.PlayButtons[4].Sprite);
+        Assert.Equal(4, game.LastHistoryPlace!.Card);
+        World.StepSeconds(4f, 1f / 30f);
+        Assert.Equal(("0", 990d), (game.winText!.Content, game.totalAmount));
+        Assert.False(game.winPopup!.ActiveSelf);
+        Assert.Equal(game.NormalPlayText, game.PlayButtons[4].Sprite);
+    }
+
+    [Fact]
+    public void AWinningResultOpensThePopupWithThePadAndResetsIt()
+    {
+        Join(50);
+        game.SetCoinValue(10);
+        game.BetNumberData(9);
+        Tick(8);
+        Result(9, 1110, 120);
+        Assert.Equal("FN12", game.HandId!.Content);
+        World.StepSeconds(10.2f, 1f / 30f);
+        Assert.Equal(("120.00", "120.00", "10"), (game.winText!.Content, game.popupWinText!.Content, game.popupBetText!.Content));
+        Assert.True(game.winPopup!.ActiveSelf);
+        Assert.Equal((1110d, 0), (game.totalAmount, game.Playamount));
+        Assert.True(game.isBetOnce);
+    }
+
+    [Fact]
+    public void ACardOutsideTheDeckIsNotShownButTheBalanceIsTaken()
+    {
+        Join(50, "3,x,99,2");
+        Result(14, 1000, 0, "3,14");
+        World.StepSeconds(10.2f, 1f / 30f);
+        Assert.Equal(1000, game.totalAmount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(137f)]
+    [InlineData(-725f)]
+    public void WheelsEndOnTheDrawnCardWhateverTheirStart(float start)
+    {
+        Join(50);
+        var w1 = game.spinSingleWheel1!;
+        w1.Transform.LocalRotation = start;
+        game.wheel2!.LocalRotation = start;
+        Result(7, 1000, 0);
+        World.StepSeconds(6.5f, 1f / 30f);
+        static float Mod(float a) => ((a % 360) + 360) % 360;
+        Assert.Equal(Mod(-30f * w1.prize.LastIndexOf(7)), Mod(w1.Transform.LocalRotation), 2);
+        Assert.Equal(Mod(30f * 7), Mod(game.wheel2.LocalRotation), 2);
+        Assert.Contains("Wheel stopped on: 7", LogSink.Messages);
+    }
+}
