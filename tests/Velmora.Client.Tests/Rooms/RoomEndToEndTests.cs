@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Client.Games.Cards;
 using Velmora.Client.Games.Crash;
 using Velmora.Client.Json;
 using Velmora.Client.Shell;
@@ -92,5 +93,38 @@ public class RoomEndToEndTests : ClientTest
         Pump(() => rooms.Seen.Contains("main Jet_SFS_Game"), "the per-round notice on the main link", clock);
         Assert.Equal(DataHandler.Instance!.userDetails!.coin_balance, sim.GetBalance("demo"));
         Assert.Equal(1, SFS_Connect.betCount);
+    }
+
+    [Fact]
+    public void FennicRoundSettlesCardAndSuitStakesToTheServersBalance()
+    {
+        var (sim, clock, rooms) = StartAndLogIn();
+        using var _s = sim;
+        using var _r = rooms;
+        var mainKey = Globe.SessionKey;
+        SceneManager.Register(SceneConstants.FENNIC, FennicScene.Build);
+        MainController.Instance.LoadScene(SceneConstants.FENNIC, LoadSceneMode.Additive);
+        Pump(() => GameObject.Find(FennicScene.RootName + "/Game") is not null, "the scene", clock, advance: false);
+        var game = GameObject.Find(FennicScene.RootName + "/Game")!.GetComponent<LuckySpinManager>()!;
+        Pump(() => Globe.SessionKey != mainKey, "the first room reply", clock, advance: false);
+        Assert.Equal(FennicRoom.OuterMax, game.OuterMaximumBet);
+
+        Pump(() => game.timer is > 12 and <= 90 && !game.OverallBlock!.ActiveSelf, "an open pad", clock);
+        game.SetCoinValue(50);
+        game.BetNumberData(6);          // queen of diamonds
+        game.SetCoinValue(10);
+        game.AllBetData("Diamond");
+        game.AllBetData("Jack");
+        Assert.Equal(70, game.Playamount);
+        rooms.Fennic.NextCard = 6;
+        Pump(() => sim.GetBalance("demo") == 100000 - 70, "the slip taken", clock);
+        Pump(() => game.Playamount == 0, "the end of the reveal", clock);
+        var expected = 100000 - 70 + (50 * 12) + (10 * 4);
+        Assert.Equal(expected, sim.GetBalance("demo"));
+        Assert.Equal(expected, game.totalAmount);
+        Assert.Equal("640.00", game.winText!.Content);
+        Assert.Equal(6, game.LastHistoryPlace!.Card);
+        Assert.Equal(1, LuckySpinManager.GameCount);
+        Pump(() => rooms.Seen.Contains("main Fennic_SFS_Game"), "the per-round notice on the main link", clock);
     }
 }
