@@ -322,7 +322,8 @@ public sealed class HolvaneChipLayer : Graphic
                 texts[i] = Short(stake);
                 var chip = ChipFor(stake);
                 sprites[i] = Art.Chip(chip);
-                widths[i] = TextMetrics.Measurer.MeasureWidth(texts[i], 1, true);
+                // measured at a working size: a real font measures poorly at one unit
+                widths[i] = TextMetrics.Measurer.MeasureWidth(texts[i], 20, true) / 20;
             }
 
             var center = grid.WorldCenter(i) - new Vector2(0, (grid.cellSize.Y * scale / 2) - (d / 2) - scale);
