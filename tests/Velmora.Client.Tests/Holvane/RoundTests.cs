@@ -166,6 +166,21 @@ public class RoundTests : HolvaneTest
         Assert.Contains("{\"msg\":\"leave_me_from_triple_timer\",\"session_key\":\"K1\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}", Sent());
     }
 
+    [Theory]
+    [InlineData("{\"msg\":\"triple_current_time\",\"running_timer\":")]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    public void UnreadableRoundMessagesChangeNothing(string json)
+    {
+        LoadTable();
+        Bus.Dispatch(EventsConstants.HOLVANE_CURRENT_TIME, json);
+        Bus.Dispatch(EventsConstants.HOLVANE_RESULT, json);
+        Step(9f);
+        Assert.False(Manager.isTimerRunning);
+        Assert.True(TripleBetGridManager.isUserAlreadyBet);
+        Assert.False(Manager.winningNumberBG!.ActiveSelf);
+    }
+
     [Fact]
     public void BadColourIsLoggedAndKept()
     {

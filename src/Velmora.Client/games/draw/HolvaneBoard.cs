@@ -749,18 +749,7 @@ public sealed class TripleBetGridManager : Component
             return;
         }
 
-        for (var i = 0; i < 10; i++)
-        {
-            int row = 0, col = 0;
-            for (var k = 0; k < 10; k++)
-            {
-                row += doubleBet[(i * 10) + k];
-                col += doubleBet[i + (k * 10)];
-            }
-
-            SetText(At(doubleBetLeftButtons, i), row.ToString(Inv));
-            SetText(At(doubleBetDownButtons, i), col.ToString(Inv));
-        }
+        LineSums(doubleBet, doubleBetLeftButtons, doubleBetDownButtons);
     }
 
     public void RefreshTripleRightAndDown()
@@ -772,18 +761,23 @@ public sealed class TripleBetGridManager : Component
 
         SetAll(tripleBetRightButtons, "");
         SetAll(tripleBetDownButtons, "");
-        var block = tripleBet[tripleBetIndex].tripleBetList;
+        LineSums(tripleBet[tripleBetIndex].tripleBetList, tripleBetRightButtons, tripleBetDownButtons);
+    }
+
+    /// <summary>Row header r = the sum of row r of a 10 by 10 grid; column header c = the sum of its column.</summary>
+    private static void LineSums(List<int> grid, Text?[] rows, Text?[] columns)
+    {
         for (var i = 0; i < 10; i++)
         {
             int row = 0, col = 0;
             for (var k = 0; k < 10; k++)
             {
-                row += block[(i * 10) + k];
-                col += block[i + (k * 10)];
+                row += grid[(i * 10) + k];
+                col += grid[i + (k * 10)];
             }
 
-            SetText(At(tripleBetRightButtons, i), row.ToString(Inv));
-            SetText(At(tripleBetDownButtons, i), col.ToString(Inv));
+            SetText(At(rows, i), row.ToString(Inv));
+            SetText(At(columns, i), col.ToString(Inv));
         }
     }
 

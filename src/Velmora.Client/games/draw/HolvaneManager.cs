@@ -216,14 +216,11 @@ public sealed class HolvaneManager : Component
 
     public void GetTripleStartTimer(string json)
     {
-        if (!JsonRecord.TryFromJson<TripleStartDetails>(json, out var data))
+        if (!Take(json, "current time", out var data))
         {
-            Log.Warning("HolvaneManager: current time could not be read");
             return;
         }
 
-        holvaneData = data;
-        EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_RESULT_EVENT, json);
         SetText(SingleBetMinText, data.singleBetMin.ToString(CultureInfo.InvariantCulture));
         SetText(SingleBetMaxText, data.singleBetMax.ToString(CultureInfo.InvariantCulture));
         SetText(DoubleBetMinText, data.doubleBetMin.ToString(CultureInfo.InvariantCulture));
@@ -267,6 +264,20 @@ public sealed class HolvaneManager : Component
         HistoryDisplay();
     }
 
+    /// <summary>Keeps a round message and hands the board its own copy; one that does not parse is logged and dropped.</summary>
+    private bool Take(string json, string what, out TripleStartDetails data)
+    {
+        if (!JsonRecord.TryFromJson(json, out data))
+        {
+            Log.Warning("HolvaneManager: " + what + " could not be read");
+            return false;
+        }
+
+        holvaneData = data;
+        EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_RESULT_EVENT, json);
+        return true;
+    }
+
     public void SyncTimerFromServer()
     {
         currentTime = 12;
@@ -275,14 +286,11 @@ public sealed class HolvaneManager : Component
 
     public void StartResultAnimation(string json)
     {
-        if (!JsonRecord.TryFromJson<TripleStartDetails>(json, out var data))
+        if (!Take(json, "result", out var data))
         {
-            Log.Warning("HolvaneManager: result could not be read");
             return;
         }
 
-        holvaneData = data;
-        EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_RESULT_EVENT, json);
         if (data.bonus_amount > 0)
         {
             SetText(BonusAmount, data.bonus_amount.ToString(CultureInfo.InvariantCulture));
