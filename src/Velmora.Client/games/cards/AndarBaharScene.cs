@@ -31,8 +31,8 @@ public static class AndarBaharScene
     private const float SlotCardW = 100;
     private const float SlotStep = 114;
     private const float FirstSlotX = -556;
-    private const float AndarY = 124;
-    private const float BaharY = -96;
+    private const float AndarY = 100;
+    private const float BaharY = -120;
     private const float RowH = 196;
 
     private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000];
@@ -315,7 +315,7 @@ public static class AndarBaharScene
 
     private static void Notices(Transform t, ABCardThrow round, ABBetManager bet)
     {
-        var layer = Ui.Node(t, "Notices", Ui.Bottom, new Vector2(0, 270), new Vector2(10, 10));
+        var layer = Ui.Node(t, "Notices", Ui.Bottom, new Vector2(0, 250), new Vector2(10, 10));
         layer.AddComponent<Canvas>().SortingOrder = NoticeLayer;
         (GameObject Go, Text Text) Notice(string name, string text, Color colour)
         {
