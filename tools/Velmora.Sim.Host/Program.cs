@@ -24,6 +24,7 @@ try
 {
     server = SimServer.StartNew(settings, clock: null, logSink: line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
     server.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
+    Velmora.Sim.Rooms.SimRoomServer.StartOn(server);
     server.AddTable(new Velmora.Sim.Tables.BaccaratTable());
     server.AddTable(new Velmora.Sim.Tables.SlotTable());
     server.AddTable(new Velmora.Sim.Tables.AndarBaharTable());
