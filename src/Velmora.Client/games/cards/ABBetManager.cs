@@ -107,10 +107,7 @@ public sealed class ABBetManager : Component
     public void Double()
     {
         clickSound?.Play();
-        OldcurrentCoinValue = currentCoinValue;
-        DublicateBet(Andar, AndarBet);
-        DublicateBet(Bahar, BaharBet);
-        currentCoinValue = OldcurrentCoinValue;
+        AddBoth(AndarBet, BaharBet);
     }
 
     public void Repeat()
@@ -125,10 +122,7 @@ public sealed class ABBetManager : Component
         Log.Info("Repeat : " + Int(gameCount));
         totalAmount += playamount;
         ZeroStakes();
-        OldcurrentCoinValue = currentCoinValue;
-        DublicateBet(Andar, ReplayAndarBet);
-        DublicateBet(Bahar, ReplayBaharBet);
-        currentCoinValue = OldcurrentCoinValue;
+        AddBoth(ReplayAndarBet, ReplayBaharBet);
     }
 
     public void Clear()
@@ -282,6 +276,15 @@ public sealed class ABBetManager : Component
     }
 
     // ---- internals ----
+
+    // Andar first, so Bahar's balance check sees what Andar left; the chosen chip is kept
+    private void AddBoth(int andar, int bahar)
+    {
+        OldcurrentCoinValue = currentCoinValue;
+        DublicateBet(Andar, andar);
+        DublicateBet(Bahar, bahar);
+        currentCoinValue = OldcurrentCoinValue;
+    }
 
     private void AddToSide(bool andar, int chip)
     {
