@@ -317,37 +317,46 @@ public static class SlotGameScene
 
     private static void WinPanels(Transform parent, SlotManager m)
     {
-        var win = Ui.Node(parent, "YouWin", Ui.Center, new Vector2(0, ReelsY), new Vector2(760, 250));
-        win.AddComponent<Canvas>().SortingOrder = WinLayer;
-        Ui.Panel(win.Transform, "Back", Ui.Center, Vector2.Zero, new Vector2(760, 250), Art.Panel, new Color(0.12f, 0.06f, 0.22f, 0.95f)).RaycastTarget = false;
+        var win = Popup(parent, "YouWin", new Vector2(760, 250), new Color(0.12f, 0.06f, 0.22f, 0.95f), null);
         Ui.Label(win.Transform, "Caption", "YOU WIN", 64, Ui.Center, new Vector2(0, 58), new Vector2(700, 80), color: Ui.Gold, bold: true);
         m.YouWinAmount = Ui.Label(win.Transform, "Amount", "", 80, Ui.Center, new Vector2(0, -42), new Vector2(700, 100), color: Ui.Ink, bold: true);
-        win.AddComponent<SlotPopIn>();
-        win.SetActive(false);
         m.YouWinAnimation = win;
 
-        var mega = Ui.Node(parent, "MegaWin", Ui.Center, new Vector2(0, ReelsY), new Vector2(900, 420));
-        mega.AddComponent<Canvas>().SortingOrder = WinLayer;
-        var burst = Ui.Picture(mega.Transform, "Burst", Art.Burst, Ui.Center, Vector2.Zero, new Vector2(820, 820));
-        burst.Color = new Color(1f, 0.8f, 0.3f, 0.75f);
-        burst.GameObject.AddComponent<SlotSpinner>();
-        Ui.Panel(mega.Transform, "Back", Ui.Center, Vector2.Zero, new Vector2(860, 300), Art.Panel, new Color(0.3f, 0.08f, 0.3f, 0.96f)).RaycastTarget = false;
+        var mega = Popup(parent, "MegaWin", new Vector2(860, 300), new Color(0.3f, 0.08f, 0.3f, 0.96f), t =>
+        {
+            var burst = Ui.Picture(t, "Burst", Art.Burst, Ui.Center, Vector2.Zero, new Vector2(820, 820));
+            burst.Color = new Color(1f, 0.8f, 0.3f, 0.75f);
+            burst.GameObject.AddComponent<SlotSpinner>();
+        });
         Ui.Label(mega.Transform, "Caption", "MEGA WIN", 90, Ui.Center, new Vector2(0, 70), new Vector2(820, 110), color: Ui.Gold, bold: true);
         m.MegaWinAmount = Ui.Label(mega.Transform, "Amount", "", 86, Ui.Center, new Vector2(0, -60), new Vector2(820, 110), color: Ui.Ink, bold: true);
-        mega.AddComponent<SlotPopIn>();
-        mega.SetActive(false);
         m.MegaWinAnimation = mega;
 
-        var free = Ui.Node(parent, "FreeSpinIntro", Ui.Center, new Vector2(0, ReelsY), new Vector2(900, 300));
-        free.AddComponent<Canvas>().SortingOrder = WinLayer;
-        Ui.Panel(free.Transform, "Back", Ui.Center, Vector2.Zero, new Vector2(900, 300), Art.Panel, new Color(0.18f, 0.1f, 0.4f, 0.97f)).RaycastTarget = false;
-        Ui.Picture(free.Transform, "Scatter", Art.SlotSymbol(9), Ui.Center, new Vector2(-330, 0), new Vector2(170, 170));
-        Ui.Picture(free.Transform, "Scatter2", Art.SlotSymbol(9), Ui.Center, new Vector2(330, 0), new Vector2(170, 170));
-        Ui.Label(free.Transform, "Caption", "FREE SPINS!", 84, Ui.Center, new Vector2(0, 50), new Vector2(480, 100), color: Ui.Gold, bold: true);
+        var free = Popup(parent, "FreeSpinIntro", new Vector2(900, 300), new Color(0.18f, 0.1f, 0.4f, 0.97f), null);
+        Ui.Picture(free.Transform, "Scatter", Art.SlotSymbol(9), Ui.Center, new Vector2(-345, 0), new Vector2(160, 160));
+        Ui.Picture(free.Transform, "Scatter2", Art.SlotSymbol(9), Ui.Center, new Vector2(345, 0), new Vector2(160, 160));
+        Ui.Label(free.Transform, "Caption", "FREE SPINS!", 72, Ui.Center, new Vector2(0, 50), new Vector2(540, 100), color: Ui.Gold, bold: true);
         Ui.Label(free.Transform, "Count", "5 spins on the house", 38, Ui.Center, new Vector2(0, -60), new Vector2(480, 60), color: Ui.Ink);
-        free.AddComponent<SlotPopIn>();
-        free.SetActive(false);
         m.FreeSpinAnimation = free;
+    }
+
+    /// <summary>An opaque card with a gold rim.</summary>
+    private static void Card(Transform parent, Vector2 position, Vector2 size, Color fill)
+    {
+        Ui.Panel(parent, "Rim", Ui.Center, position, size + new Vector2(12, 12), Art.RoundedRect, new Color(0.85f, 0.62f, 0.25f)).RaycastTarget = false;
+        Ui.Panel(parent, "Back", Ui.Center, position, size, Art.RoundedRect, fill).RaycastTarget = false;
+    }
+
+    /// <summary>A hidden panel over the reels that pops in when shown; <paramref name="under"/> draws behind its back.</summary>
+    private static GameObject Popup(Transform parent, string name, Vector2 size, Color back, Action<Transform>? under)
+    {
+        var go = Ui.Node(parent, name, Ui.Center, new Vector2(0, ReelsY), size);
+        go.AddComponent<Canvas>().SortingOrder = WinLayer;
+        under?.Invoke(go.Transform);
+        Card(go.Transform, Vector2.Zero, size, back);
+        go.AddComponent<SlotPopIn>();
+        go.SetActive(false);
+        return go;
     }
 
     private static void Notices(Transform parent, SlotManager m)
@@ -363,7 +372,7 @@ public static class SlotGameScene
     {
         var go = Ui.Node(parent, name, Ui.Center, new Vector2(0, ReelsY), new Vector2(900, 150));
         go.AddComponent<Canvas>().SortingOrder = NoticeLayer;
-        Ui.Panel(go.Transform, "Back", Ui.Center, Vector2.Zero, new Vector2(900, 150), Art.Panel, new Color(0.35f, 0.08f, 0.08f, 0.97f)).RaycastTarget = false;
+        Card(go.Transform, Vector2.Zero, new Vector2(900, 150), new Color(0.35f, 0.08f, 0.08f));
         Ui.Label(go.Transform, "Text", message, 38, Ui.Center, Vector2.Zero, new Vector2(840, 130), color: Ui.Ink, bold: true);
         go.AddComponent<SlotNotice>();
         go.SetActive(false);
@@ -374,12 +383,12 @@ public static class SlotGameScene
     {
         var overlay = Ui.Overlay(parent, "BonusPanel", BonusLayer);
         var o = overlay.Transform;
-        Ui.Panel(o, "Back", Ui.Center, new Vector2(0, 20), new Vector2(1260, 640), Art.Panel, new Color(0.14f, 0.08f, 0.26f, 0.98f)).RaycastTarget = false;
+        Card(o, new Vector2(0, 20), new Vector2(1260, 640), new Color(0.14f, 0.08f, 0.26f));
         Ui.Label(o, "Title", "BONUS PICK", 70, Ui.Center, new Vector2(0, 260), new Vector2(800, 90), color: Ui.Gold, bold: true);
         Ui.Label(o, "Hint", "Pick a box to reveal your bonus", 32, Ui.Center, new Vector2(0, 195), new Vector2(800, 44), color: Ui.Muted);
-        var timer = Ui.Panel(o, "Timer", Ui.Center, new Vector2(520, 255), new Vector2(110, 110), Art.Circle, new Color(0.85f, 0.3f, 0.3f));
-        timer.Type = ImageType.Simple;
-        m.BonusTimerText = Ui.Label(timer.Transform, "Text", "5", 54, Ui.Center, Vector2.Zero, new Vector2(100, 100), color: Color.White, bold: true);
+        m.BonusTimerText = Ui.Label(o, "Timer", "5", 54, Ui.Center, new Vector2(520, 255), new Vector2(110, 110), color: Color.White, bold: true);
+        var circle = Ui.Picture(m.BonusTimerText.Transform, "Circle", Art.Circle, Ui.Center, Vector2.Zero, new Vector2(110, 110));
+        circle.Color = new Color(0.85f, 0.3f, 0.3f);
         for (var i = 0; i < SlotManager.BonusBoxes; i++)
         {
             var x = (i - 2.5f) * 190;
@@ -388,8 +397,10 @@ public static class SlotGameScene
             hit.Color = Color.Clear;
             var index = i;
             box.AddComponent<Button>().OnClick.AddListener(() => m.SlotBonus(index));
-            var glow = Ui.Picture(box.Transform, "Chosen", Art.Glow, Ui.Center, Vector2.Zero, new Vector2(260, 280));
-            glow.Color = new Color(1f, 0.85f, 0.3f, 0.95f);
+            var glow = Ui.Picture(box.Transform, "Chosen", Art.Glow, Ui.Center, Vector2.Zero, new Vector2(330, 360));
+            glow.PreserveAspect = false;
+            glow.Color = new Color(1f, 0.85f, 0.3f, 1f);
+            Ui.Panel(glow.Transform, "Rim", Ui.Center, Vector2.Zero, new Vector2(176, 206), Art.RoundedRect, Ui.Gold).RaycastTarget = false;
             glow.GameObject.SetActive(false);
             m.BonusBackground[i] = glow.GameObject;
 
@@ -399,7 +410,7 @@ public static class SlotGameScene
             Ui.Label(closed.Transform, "Mark", "?", 80, Ui.Center, new Vector2(0, 0), new Vector2(150, 120), color: Dark, bold: true);
             m.BonusIcons[i] = closed.GameObject;
 
-            var open = Ui.Panel(box.Transform, "Open", Ui.Center, Vector2.Zero, new Vector2(160, 190), Art.Panel, new Color(0.35f, 0.25f, 0.55f));
+            var open = Ui.Panel(box.Transform, "Open", Ui.Center, Vector2.Zero, new Vector2(160, 190), Art.RoundedRect, new Color(0.3f, 0.2f, 0.5f));
             open.RaycastTarget = false;
             m.BonusText[i] = Ui.Label(open.Transform, "Amount", "", 40, Ui.Center, Vector2.Zero, new Vector2(150, 120), color: Ui.Gold, bold: true);
             m.BonusText[i]!.BestFit = true;
@@ -420,7 +431,7 @@ public static class SlotGameScene
     {
         var overlay = Ui.Overlay(parent, "RulesPanel", RulesLayer);
         var o = overlay.Transform;
-        Ui.Panel(o, "Back", Ui.Center, Vector2.Zero, new Vector2(1500, 900), Art.Panel, new Color(0.12f, 0.08f, 0.2f, 0.99f)).RaycastTarget = false;
+        Card(o, Vector2.Zero, new Vector2(1500, 900), new Color(0.12f, 0.08f, 0.2f));
         Ui.Label(o, "Title", "PAY TABLE", 60, Ui.Center, new Vector2(0, 385), new Vector2(800, 80), color: Ui.Gold, bold: true);
         Ui.Label(o, "Note", "Line wins pay the bet per line times the figure, for 3, 4 or 5 alike from the left reel. Wild stands in for every symbol but Bonus and Scatter.",
             26, Ui.Center, new Vector2(0, 318), new Vector2(1380, 70), color: Ui.Muted);
