@@ -19,6 +19,7 @@ public static class ClientApp
         SceneManager.Register(BootScene, BuildBoot);
         SceneManager.Register(SceneConstants.MAINMENU_SCENE, MainMenuScene.Build);
         SceneManager.Register(SceneConstants.LOBBY_SCENE, LobbyScene.Build);
+        Games.Cards.Prototypes.CardDealPrototypeScenes.Register();
         foreach (var name in LobbyScene.Games.Select(g => g.Scene).Distinct())
         {
             SceneManager.Register(name, GameSceneRegistry.Builders.TryGetValue(name, out var build) ? build : PlaceholderGameScene.For(name));

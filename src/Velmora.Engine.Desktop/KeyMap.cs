@@ -30,6 +30,7 @@ public static class KeyMap
         (Xna.Keys.C, Key.C),
         (Xna.Keys.V, Key.V),
         (Xna.Keys.X, Key.X),
+        (Xna.Keys.B, Key.B),
     ];
 
     private static readonly Dictionary<Xna.Keys, Key> Map = Pairs.ToDictionary(p => p.From, p => p.To);

@@ -29,6 +29,7 @@ public enum Key
     C,
     V,
     X,
+    B,
 }
 
 public enum MouseButton

@@ -257,7 +257,7 @@ public static class BaccaratScene
         for (var i = 0; i < values.Length; i++)
         {
             var v = values[i];
-            var chipGo = Ui.Node(bar, "Chip" + v, Ui.Center, new Vector2(-700 + (i * 130), 0), new Vector2(120, 120));
+            var chipGo = Ui.Node(bar, "Chip" + v, Ui.Center, new Vector2(-720 + (i * 125), 0), new Vector2(120, 120));
             var hit = chipGo.AddComponent<Image>();
             hit.Sprite = Art.Circle;
             hit.Color = new Color(1, 1, 1, 0);
@@ -285,14 +285,14 @@ public static class BaccaratScene
 
         templates.SetActive(false);
 
-        var total = Ui.Panel(bar, "Total", Ui.Center, new Vector2(-10, 0), new Vector2(200, 110), Art.Field).Transform;
+        var total = Ui.Panel(bar, "Total", Ui.Center, new Vector2(-50, 0), new Vector2(200, 110), Art.Field).Transform;
         Ui.Label(total, "Caption", "TOTAL BET", 20, Ui.Center, new Vector2(0, 26), new Vector2(190, 28), color: Ui.Muted, bold: true);
         m.totalBetText = Ui.Label(total, "TotalBet", "0", 38, Ui.Center, new Vector2(0, -14), new Vector2(190, 48), color: Ui.Gold, bold: true);
 
-        m.clearButton = Ui.Button(bar, "ClearButton", "CLEAR", ButtonStyle.Secondary, Ui.Center, new Vector2(190, 0), new Vector2(170, 84), m.OnBetCleared, 30);
-        m.doubleButton = Ui.Button(bar, "DoubleButton", "DOUBLE", ButtonStyle.Secondary, Ui.Center, new Vector2(370, 0), new Vector2(170, 84), m.OnBetDoubled, 30);
-        m.repeatButton = Ui.Button(bar, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(550, 0), new Vector2(170, 84), m.OnBetRepeated, 30);
-        m.sendButton = Ui.Button(bar, "DealButton", "DEAL", ButtonStyle.Gold, Ui.Center, new Vector2(712, 0), new Vector2(150, 110), m.OnBetSend, 40);
+        m.clearButton = Ui.Button(bar, "ClearButton", "CLEAR", ButtonStyle.Secondary, Ui.Center, new Vector2(140, 0), new Vector2(160, 84), m.OnBetCleared, 30);
+        m.doubleButton = Ui.Button(bar, "DoubleButton", "DOUBLE", ButtonStyle.Secondary, Ui.Center, new Vector2(310, 0), new Vector2(160, 84), m.OnBetDoubled, 30);
+        m.repeatButton = Ui.Button(bar, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(480, 0), new Vector2(160, 84), m.OnBetRepeated, 30);
+        m.sendButton = Ui.Button(bar, "DealButton", "DEAL", ButtonStyle.Gold, Ui.Center, new Vector2(680, 0), new Vector2(170, 110), m.OnBetSend, 40);
     }
 
     private static void ChipFace(Transform parent, int value, float size)
@@ -412,8 +412,8 @@ public static class BaccaratScene
         m.historyTabButton = Ui.Button(box, "HistoryTab", "HISTORY", ButtonStyle.Primary, Ui.Top, new Vector2(130, -60), new Vector2(240, 70), m.OnHistoryClicked, 30);
         Ui.Button(box, "CloseButton", "CLOSE", ButtonStyle.Danger, Ui.Bottom, new Vector2(0, 60), new Vector2(220, 76), m.CloseRulesAndHistory, 30);
 
-        var rules = Ui.Node(box, "RulesPanel", Ui.Center, new Vector2(0, 0), new Vector2(1000, 520));
-        Ui.Label(rules.Transform, "RulesText", RulesText, 26, Ui.Center, Vector2.Zero, new Vector2(980, 510), TextAnchor.UpperLeft, Ui.Ink);
+        var rules = Ui.Node(box, "RulesPanel", Ui.Center, new Vector2(0, -30), new Vector2(1000, 480));
+        Ui.Label(rules.Transform, "RulesText", RulesText, 28, Ui.Center, Vector2.Zero, new Vector2(960, 470), TextAnchor.UpperLeft, Ui.Ink);
         var history = Ui.Node(box, "HistoryPanel", Ui.Center, new Vector2(0, 0), new Vector2(1000, 520));
         Ui.Label(history.Transform, "HistoryCaption", "HANDS AT THIS TABLE", 28, Ui.Top, new Vector2(0, -20), new Vector2(980, 36), color: Ui.Gold, bold: true);
         m.sessionHandsText = Ui.Label(history.Transform, "HistoryText", "", 26, Ui.Center, new Vector2(0, -30), new Vector2(900, 440), TextAnchor.UpperLeft, Ui.Ink);
