@@ -9,7 +9,26 @@ public sealed class SkarnManager : Component;
 /// <summary>A looping effect that runs while <see cref="Playing"/> (the countdown ring, the sky drift).</summary>
 public sealed class SkarnToggleAnimator : Component
 {
-    public bool Playing { get; set; }
+    private bool playing;
+
+    public bool Playing
+    {
+        get => playing;
+        set
+        {
+            // the sky layers drift while the jet flies; the burst stops them
+            if (value && !playing && raiseSkyEvents)
+            {
+                EventDispatcher.Instance.Dispatch(EventsConstants.SPACE_OBJ_MOVE);
+                EventDispatcher.Instance.Dispatch(EventsConstants.STARS_MOVE);
+            }
+
+            playing = value;
+        }
+    }
+
+    /// <summary>Starting to play raises "SPACE_OBJ_MOVE" and "STARS_MOVE" (the scene's background).</summary>
+    public bool raiseSkyEvents;
 
     /// <summary>Degrees per second the object turns while playing (0 = none).</summary>
     public float spin;

@@ -95,6 +95,7 @@ public static class SkarnScene
         var s = sky.Transform;
         var drift = Ui.Node(s, "Drift", Ui.Center, Vector2.Zero, new Vector2(1260, 760));
         c.backgroundAnimator = drift.AddComponent<SkarnToggleAnimator>();
+        c.backgroundAnimator.raiseSkyEvents = true;
         c.stars = [Star(drift.Transform, 0), Star(drift.Transform, 1)];
         var planet = Ui.Picture(drift.Transform, "Planet", Art.Circle, Ui.Center, new Vector2(420, 240), new Vector2(120, 120));
         planet.Color = new Color(0.45f, 0.38f, 0.85f, 0.55f);
