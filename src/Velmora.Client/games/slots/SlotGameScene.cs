@@ -446,7 +446,7 @@ public static class SlotGameScene
             var pic = Ui.Picture(o, "Symbol" + SlotText.Int(symbol), item.icon!, Ui.Center, pos + new Vector2(-250, 0), new Vector2(96, 96));
             pic.Color = item.tint;
             Ui.Label(o, "Name" + SlotText.Int(symbol), SlotSymbols.NameOf(item.type), 30, Ui.Center, pos + new Vector2(-90, 0), new Vector2(200, 44), TextAnchor.MiddleLeft, bold: true);
-            Ui.Label(o, "Pays" + SlotText.Int(symbol), $"3: x{three}    4: x{four}    5: x{five}", 28, Ui.Center, pos + new Vector2(170, 0), new Vector2(330, 44), TextAnchor.MiddleLeft, Ui.Gold);
+            Ui.Label(o, "Pays" + SlotText.Int(symbol), $"3: x{three}   4: x{four}   5: x{five}", 26, Ui.Center, pos + new Vector2(195, 0), new Vector2(380, 44), TextAnchor.MiddleLeft, Ui.Gold);
         }
 
         var scatter = SlotSymbols.Item(SlotType.eleven);
