@@ -222,6 +222,21 @@ public class BaccaratBetTests : BaccaratTest
     }
 
     [Fact]
+    public void LogoutQuitsTheApplicationAndTheLobbyButtonSlidesIn()
+    {
+        var m = LoadTable();
+        Assert.InRange(m.lobbyButtonRect!.AnchoredPosition.X, -450, -420);
+        StepFor(1.05f);
+        Assert.Equal(0, m.lobbyButtonRect.AnchoredPosition.X, 1);
+
+        var quit = 0;
+        Application.QuitRequested += () => quit++;
+        m.Logout();
+        Assert.Equal(1, quit);
+        Assert.Contains(Sent(), s => s.StartsWith("{\"msg\":\"logout_me\",\"session_key\":\"K1\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HistoryButtonSendsTheListRequestOnTheMainLink()
     {
         var m = LoadTable();
