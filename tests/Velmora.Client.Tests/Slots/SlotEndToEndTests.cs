@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Velmora.Client.Games.Slots;
 using Velmora.Client.Json;
 using Velmora.Client.Shell;
-using Velmora.Client.Tests.Core;
 using Velmora.Engine;
 using Velmora.Sim;
 using Velmora.Sim.Tables;
@@ -11,12 +10,10 @@ namespace Velmora.Client.Tests.Slots;
 
 /// <summary>Whole spins against the simulator on loopback, its clock in step with the frames.</summary>
 [Collection("engine")]
-public class SlotEndToEndTests : ClientTest
+public class SlotEndToEndTests : SlotWorldTest
 {
-    private const float Frame = 0.05f;
-
-    private static readonly List<string> Plain =
-        ["S1", "S2", "S3", "S4", "S5", "S6", "S1", "S2", "S3", "S4", "S5", "S6", "S1", "S2", "S3"];
+    // four sevens and a wild on line 1
+    private static readonly List<string> Sevens = ["S1", "S8", "S2", "S3", "S8", "S4", "S5", "S12", "S6", "S1", "S8", "S2", "S3", "S7", "S4"];
 
     [Fact]
     public void APaidSpinAndOneWithFreeSpinsAndPicksSettleToTheServersBalance()
@@ -49,7 +46,7 @@ public class SlotEndToEndTests : ClientTest
         Pump(() => m.InnerMinimumBet == 10, "the limits", clock);
 
         // spin 1: four sevens on line 1 at 10 a line on 5 lines
-        table.NextGrids.Enqueue(["S1", "S8", "S2", "S3", "S8", "S4", "S5", "S12", "S6", "S1", "S8", "S2", "S3", "S7", "S4"]);
+        table.NextGrids.Enqueue(Sevens);
         for (var i = 0; i < 4; i++)
         {
             m.LineData("PLUS");
@@ -70,7 +67,7 @@ public class SlotEndToEndTests : ClientTest
         table.NextGrids.Enqueue(paid);
         table.NextGrids.Enqueue(Plain);
         table.NextGrids.Enqueue(Plain);
-        table.NextGrids.Enqueue(["S1", "S8", "S2", "S3", "S8", "S4", "S5", "S12", "S6", "S1", "S8", "S2", "S3", "S7", "S4"]);
+        table.NextGrids.Enqueue(Sevens);
         m.Replay();
         Assert.Equal(50, m.TotalBet);
         m.StartGame();
