@@ -168,6 +168,33 @@ public class BaccaratDealTests : BaccaratTest
         Assert.NotNull(m);
     }
 
+    public static TheoryData<float, float, float> HandlePlaces => new()
+    {
+        // scroll position, track height, the handle's y (a fifth of the track)
+        { 1f, 800, 320 },
+        { 0f, 800, -320 },
+        { 0.5f, 800, 0 },
+        { 2f, 500, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandlePlaces))]
+    public void TheRoadHandleFollowsTheScrollPosition(float position, float track, float y)
+    {
+        LoadTable();
+        var road = GameObject.Find(BaccaratScene.RootName + "/Road")!;
+        var bar = road.GetComponent<BaccaratScrollHandle>()!;
+        var codes = string.Join(",", Enumerable.Repeat("\"1\"", 200));
+        Arrive("{\"msg\":\"BACC_normal_history\",\"history\":[" + codes + "],\"inner_min\":100,\"inner_max\":50000}");
+        StepFor(0.1f);
+        Assert.True(bar.handle!.GameObject.ActiveSelf);
+        bar.track!.SizeDelta = bar.track.SizeDelta with { Y = track };
+        bar.scrollRect!.VerticalNormalizedPosition = Math.Clamp(position, 0, 1);
+        bar.Place();
+        Assert.Equal(track * 0.2f, bar.handle.SizeDelta.Y, 1);
+        Assert.Equal(y, bar.handle.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void TheRouterTakesOnlyItsTwoMessagesAndGoesWithTheScene()
     {

@@ -115,6 +115,7 @@ public sealed class BaccaratScrollHandle : Component
 
     private Vector2 lastSize;
     private int lastChildren = -1;
+    private float lastContentHeight = -1;
 
     public void Place()
     {
@@ -122,6 +123,11 @@ public sealed class BaccaratScrollHandle : Component
         {
             return;
         }
+
+        // nothing to scroll: no handle to show
+        var content = scrollRect.Content;
+        var view = scrollRect.Viewport ?? scrollRect.RectTransform;
+        handle.GameObject.SetActive(content is null || view is null || content.Size.Y > view.Size.Y + 0.5f);
 
         var trackHeight = track.Size.Y;
         var handleHeight = trackHeight * handleSize;
@@ -151,12 +157,14 @@ public sealed class BaccaratScrollHandle : Component
     {
         var size = RectTransform?.Size ?? Vector2.Zero;
         var children = scrollRect?.Content?.Children.Count ?? 0;
-        if (size == lastSize && children == lastChildren)
+        var contentHeight = scrollRect?.Content?.Size.Y ?? 0;
+        if (size == lastSize && children == lastChildren && contentHeight == lastContentHeight)
         {
             return;
         }
 
         lastSize = size;
+        lastContentHeight = contentHeight;
         lastChildren = children;
         Place();
     }
