@@ -4,7 +4,6 @@ using Velmora.Client.Games.Cards;
 using Velmora.Client.Games.Crash;
 using Velmora.Client.Games.Draw;
 using Velmora.Client.Games.Roulette;
-using Velmora.Client.Shell;
 using Velmora.Engine;
 
 namespace Velmora.Client.History;
@@ -348,6 +347,8 @@ public static class HistoryGames
         Holvane.RoundCount = static () => TripleBetGridManager.betCount;
         Holvane.Gate = static () => TripleBetGridManager.isUserAlreadyBet;
         AndarBahar.RoundCount = static () => ABBetManager.gameCount;
+        Baccarat.RoundCount = static () => Baccarat_Manager.gameCount;
+        Fennic.RoundCount = static () => LuckySpinManager.GameCount;
         Pavrel.RoundCount = static () => PVBetManager.gameCount;
         Pavrel.Gate = static () => PVBetManager.isUserAlreadyBet;
         Drevin.RoundCount = static () => DRVBetManager.gameCount;

@@ -15,12 +15,19 @@ public static class HistoryScreen
     public const int DefaultLayer = 60;
     public const float RowHeight = 62;
     private const float ListWidth = 1360;
-    private const float ListHeight = 560;
+    private const float ListHeight = 540;
+    private const float BoxHeight = 960;
+
+    // top edges, measured down from the top of the box (a top anchor places the top edge)
+    private const float ColumnsTop = -160;
+    private const float ListTop = -222;
+    private const float FooterTop = ListTop - ListHeight - 14;
     private const float NumberWidth = 120;
 
     private static readonly Color RowEven = new(1f, 1f, 1f, 0.07f);
     private static readonly Color RowOdd = new(1f, 1f, 1f, 0.02f);
     private static readonly Color HeadTint = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color Backing = new(0.07f, 0.08f, 0.12f, 1f);
 
     /// <summary>Adds the history screen for a game under the scene's root and returns its view (bind the button to RequestHistory).</summary>
     public static HistoryView Build(Transform parent, HistoryGame game, int sortingOrder = DefaultLayer)
@@ -40,15 +47,17 @@ public static class HistoryScreen
         view.buttonClickSound = click;
 
         var overlay = Ui.Overlay(parent, game.ViewName + "Panel", sortingOrder);
-        var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(1480, 900)).Transform;
-        Ui.Label(box, "Title", "ROUND HISTORY", 54, Ui.Top, new Vector2(0, -58), new Vector2(1000, 70), color: Ui.Gold, bold: true);
-        Ui.Label(box, "Game", game.Title, 26, Ui.Top, new Vector2(0, -108), new Vector2(1000, 34), color: Ui.Muted, bold: true);
+        // the painted panel lets the table show through; a solid sheet under it keeps the rows readable
+        Ui.Panel(overlay.Transform, "Backing", Ui.Center, Vector2.Zero, new Vector2(1460, BoxHeight - 20), Art.RoundedRect, Backing);
+        var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(1480, BoxHeight)).Transform;
+        Ui.Label(box, "Title", "ROUND HISTORY", 54, Ui.Top, new Vector2(0, -40), new Vector2(1000, 70), color: Ui.Gold, bold: true);
+        Ui.Label(box, "Game", game.Title, 26, Ui.Top, new Vector2(0, -110), new Vector2(1000, 34), color: Ui.Muted, bold: true);
 
         var titles = game.ColumnTitles;
-        var head = Ui.Panel(box, "Columns", Ui.Top, new Vector2(0, -166), new Vector2(ListWidth, 56), Art.RoundedRect, HeadTint).Transform;
+        var head = Ui.Panel(box, "Columns", Ui.Top, new Vector2(0, ColumnsTop), new Vector2(ListWidth, 56), Art.RoundedRect, HeadTint).Transform;
         Cells(head, titles.Count, 24, Ui.Gold, ["No.", .. titles]);
 
-        var viewport = Ui.Node(box, "Viewport", Ui.Top, new Vector2(0, -198 - (ListHeight / 2)), new Vector2(ListWidth, ListHeight));
+        var viewport = Ui.Node(box, "Viewport", Ui.Top, new Vector2(0, ListTop), new Vector2(ListWidth, ListHeight));
         viewport.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.22f);
         viewport.AddComponent<RectMask>();
         var content = GameObject.CreateUI("Content", viewport.Transform);
@@ -76,7 +85,7 @@ public static class HistoryScreen
         view.historyDetailsPrefab = p => Row(p, columns, made++);
 
         Footer(box, game, view);
-        Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 62), new Vector2(260, 84), () => overlay.SetActive(false), 32);
+        Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 24), new Vector2(260, 84), () => overlay.SetActive(false), 32);
         overlay.SetActive(false);
         view.historyPanel = overlay;
         return view;
@@ -84,14 +93,14 @@ public static class HistoryScreen
 
     private static void Footer(Transform box, HistoryGame game, HistoryView view)
     {
-        var y = -198 - ListHeight - 46;
+        const float y = FooterTop;
         switch (game.Header)
         {
             case HistoryHeader.Totals:
                 Ui.Label(box, "TotalPlayCaption", "TOTAL BET", 26, Ui.Top, new Vector2(-440, y), new Vector2(220, 44), TextAnchor.MiddleRight, Ui.Muted, true);
-                view.TotalPlay = Ui.Label(box, "TotalPlay", "0", 36, Ui.Top, new Vector2(-220, y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Ink, true);
+                view.TotalPlay = Ui.Label(box, "TotalPlay", "0", 36, Ui.Top, new Vector2(-200, y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Ink, true);
                 Ui.Label(box, "TotalWonCaption", "TOTAL WON", 26, Ui.Top, new Vector2(200, y), new Vector2(220, 44), TextAnchor.MiddleRight, Ui.Muted, true);
-                view.TotalWon = Ui.Label(box, "TotalWon", "0", 36, Ui.Top, new Vector2(420, y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Good, true);
+                view.TotalWon = Ui.Label(box, "TotalWon", "0", 36, Ui.Top, new Vector2(440, y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Good, true);
                 break;
             case HistoryHeader.TableNumber or HistoryHeader.FixedTableNumber:
                 view.gameNameText = Pair(box, "GameName", "GAME", -460, y);
@@ -104,7 +113,7 @@ public static class HistoryScreen
     private static Text Pair(Transform box, string name, string caption, float x, float y)
     {
         Ui.Label(box, name + "Caption", caption, 24, Ui.Top, new Vector2(x - 110, y), new Vector2(120, 44), TextAnchor.MiddleRight, Ui.Muted, true);
-        return Ui.Label(box, name, "", 32, Ui.Top, new Vector2(x + 70, y), new Vector2(240, 48), TextAnchor.MiddleLeft, Ui.Ink, true);
+        return Ui.Label(box, name, "", 32, Ui.Top, new Vector2(x + 80, y), new Vector2(240, 48), TextAnchor.MiddleLeft, Ui.Ink, true);
     }
 
     /// <summary>One row: a tinted strip whose children are the row number and the columns, in order.</summary>

@@ -164,6 +164,34 @@ public class HistoryViewTests : HistoryTest
         Assert.Equal(panel, view.historyPanel!.ActiveSelf);
     }
 
+    public static TheoryData<string, Action<int>> Counters => new()
+    {
+        { "SkarnHistory", n => Velmora.Client.Games.Crash.SFS_Connect.betCount = n },
+        { "HolvaneHistory", n => Velmora.Client.Games.Draw.TripleBetGridManager.betCount = n },
+        { "ABTimerHistoryReceiver", n => Velmora.Client.Games.Cards.ABBetManager.gameCount = n },
+        { "BaccaaratHistoryReceiver", n => Velmora.Client.Games.Cards.Baccarat_Manager.gameCount = n },
+        { "FNTimerHistoryReceiver", n => Velmora.Client.Games.Cards.LuckySpinManager.GameCount = n },
+        { "PVHistoryReceiver", n => Velmora.Client.Games.Roulette.PVBetManager.gameCount = n },
+        { "DRVHistoryReceiver", n => Velmora.Client.Games.Roulette.DRVBetManager.gameCount = n },
+        { "HistoryReceiver", n => Velmora.Client.Games.Roulette.TKBetManager.gameCount = n },
+        { "RTHistoryReceiver", n => Velmora.Client.Games.Roulette.RouletteTimerBetManager.gameCount = n },
+        { "RondexTimerHistoryReceiver", n => Velmora.Client.Games.Draw.Rondex_BetManager.gameCount = n },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counters))]
+    public void EveryViewReadsItsOwnGamesCounter(string viewName, Action<int> setCounter)
+    {
+        foreach (var other in Counters)
+        {
+            ((Action<int>)other[1])(0);
+        }
+
+        setCounter(7);
+        Assert.All(HistoryGames.All, g => Assert.Equal(g.ViewName == viewName ? 7 : 0, g.RoundCount()));
+        Assert.Empty(HistoryGames.Unbound);
+    }
+
     [Fact]
     public void APressWithNoRoundsShowsTheRowsOfTheEarlierOpening()
     {
