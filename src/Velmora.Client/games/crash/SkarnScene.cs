@@ -280,8 +280,9 @@ public static class SkarnScene
         var all = Ui.Panel(locks.Transform, "BlockOverAll", Ui.Top, new Vector2(0, -220), new Vector2(560, 284), Art.RoundedRect, CoverTint);
         all.GameObject.SetActive(false);
         c.blockOverAll = all.GameObject;
-        var block = Ui.Panel(locks.Transform, "BlockPanel", Ui.Top, new Vector2(0, -86), new Vector2(276, 116), Art.RoundedRect, CoverTint);
-        Ui.Label(block.Transform, "Text", "LOCKED", 26, Ui.Center, Vector2.Zero, new Vector2(260, 36), color: Ui.Muted, bold: true);
+        // the stake stays readable; the lock shows as a strip under it
+        var block = Ui.Panel(locks.Transform, "BlockPanel", Ui.Top, new Vector2(0, -214), new Vector2(300, 40), Art.RoundedRect, new Color(0.09f, 0.12f, 0.24f, 1f));
+        Ui.Label(block.Transform, "Text", "STAKE LOCKED", 24, Ui.Center, Vector2.Zero, new Vector2(290, 34), color: Ui.Gold, bold: true);
         block.GameObject.SetActive(false);
         c.blockPanel = block.GameObject;
     }
