@@ -25,6 +25,7 @@ try
     server = SimServer.StartNew(settings, clock: null, logSink: line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
     server.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
     Velmora.Sim.Rooms.SimRoomServer.StartOn(server);
+    Velmora.Sim.History.SimHistoryService.StartHosted(server);
     server.AddTable(new Velmora.Sim.Tables.BaccaratTable());
     server.AddTable(new Velmora.Sim.Tables.SlotTable());
     server.AddTable(new Velmora.Sim.Tables.AndarBaharTable());

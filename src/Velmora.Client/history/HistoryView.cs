@@ -75,6 +75,8 @@ public class HistoryView : Component
 
     protected override void Start()
     {
+        // the inbox outlives the scene: what an earlier visit left there is not this visit's answer
+        Game.Inbox.Clear();
         if (Game != HistoryGames.Skarn)
         {
             isWebGL = Receiver.isWebGL;

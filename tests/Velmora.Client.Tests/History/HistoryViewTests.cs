@@ -117,6 +117,16 @@ public class HistoryViewTests : HistoryTest
     }
 
     [Fact]
+    public void AnAnswerLeftFromAnEarlierVisitIsNotShown()
+    {
+        HistoryGames.Pavrel.Inbox.Store(Reply(Round(1)));
+        var view = Screen(HistoryGames.Pavrel);
+        Frames();
+        Assert.Empty(view.Rows);
+        Assert.False(view.historyPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void TextThatIsNotAnAnswerIsDroppedAndDoesNotBlockTheNext()
     {
         var game = TestGame();

@@ -93,6 +93,20 @@ public sealed class SimHistoryService : IDisposable
         return service;
     }
 
+    /// <summary>The Drevin client's plain-text address has this port.</summary>
+    public const int DefaultPlainWebSocketPort = 8081;
+
+    /// <summary>
+    /// As a running server hosts it: the enciphered WebSocket on the port after the history port and the
+    /// plain one on 8081, or every port free when the history port is 0.
+    /// </summary>
+    public static SimHistoryService StartHosted(SimServer sim)
+    {
+        ArgumentNullException.ThrowIfNull(sim);
+        var port = sim.Settings.HistoryPort;
+        return port == 0 ? StartOn(sim, 0, 0) : StartOn(sim, port + 1, DefaultPlainWebSocketPort);
+    }
+
     private static TcpListener Listen(IPAddress address, int port, out int bound)
     {
         var l = new TcpListener(address, port);
