@@ -286,4 +286,25 @@ public class FennicTests : ClientTest
         Assert.Equal(Mod(30f * 7), Mod(game.wheel2.LocalRotation), 2);
         Assert.Contains("Wheel stopped on: 7", LogSink.Messages);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void SpareWheelsEndOnTheirSegment(int n)
+    {
+        var go = GameObject.Create("Spare", null);
+        var custom = go.AddComponent<CustomSpin>();
+        var other = GameObject.Create("Other", null).AddComponent<LyckyBetManager>();
+        var spin = GameObject.Create("Spin", null).AddComponent<LuckySpin>();
+        spin.SetPrizes(Enumerable.Range(0, 12));
+        custom.SpinTo(n);
+        other.SpinToWin(n);
+        spin.SpinToWin(n, 2);
+        World.StepSeconds(8.5f, 1f / 30f);
+        static float Mod(float a) => ((a % 360) + 360) % 360;
+        Assert.Equal(Mod(-(360f - (36f * n) + 1080f)), Mod(custom.Transform.LocalRotation), 2);
+        Assert.Equal(Mod(360f - (30f * n)), Mod(other.Transform.LocalRotation), 2);
+        Assert.Equal(Mod(360f - (30f * n)), Mod(spin.Transform.LocalRotation), 2);
+        Assert.Equal(3, LogSink.Messages.Count(l => l == "Wheel stopped on: " + n));
+    }
 }
