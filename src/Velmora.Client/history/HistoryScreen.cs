@@ -81,8 +81,8 @@ public static class HistoryScreen
         view.emptyNotice = empty.GameObject;
         view.historyParent = content.Transform;
         var columns = titles.Count;
-        var made = 0;
-        view.historyDetailsPrefab = p => Row(p, columns, made++);
+        // the row number is counted after the row is made, so it is the row's index here
+        view.historyDetailsPrefab = p => Row(p, columns, view.no);
 
         Footer(box, game, view);
         Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 24), new Vector2(260, 84), () => overlay.SetActive(false), 32);
@@ -134,7 +134,7 @@ public static class HistoryScreen
         for (var c = 0; c < widths.Length; c++)
         {
             var t = Ui.Label(parent, "Cell" + c, texts?[c] ?? "", size, Ui.Center, new Vector2(x + (widths[c] / 2), 0), new Vector2(widths[c] - 16, RowHeight - 8),
-                c == 0 ? TextAnchor.MiddleCenter : TextAnchor.MiddleCenter, c == 0 ? Ui.Muted : colour, texts is not null || c == 0);
+                TextAnchor.MiddleCenter, c == 0 ? Ui.Muted : colour, texts is not null || c == 0);
             t.Wrap = false;
             t.BestFit = true;
             t.MinSize = 14;

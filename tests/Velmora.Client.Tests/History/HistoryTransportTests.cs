@@ -63,6 +63,9 @@ public class HistoryTransportTests : HistoryTest
 
         StepUntil(() => view.Rows.Count == rounds, "every row");
         Assert.Equal("H001", Rows(view)[^1][1]);
+        // the list grows with its rows, so the scroll view reaches the oldest
+        Frames();
+        Assert.True(((RectTransform)view.historyParent!).Size.Y >= rounds * HistoryScreen.RowHeight);
     }
 
     [Fact]
