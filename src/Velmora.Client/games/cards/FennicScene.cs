@@ -308,10 +308,10 @@ public static class FennicScene
         var win = Ui.Overlay(l, "WinPopup", 21);
         var wbox = Ui.Panel(win.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(720, 400)).Transform;
         Ui.Label(wbox, "Title", "YOU WIN!", 60, Ui.Top, new Vector2(0, -50), new Vector2(660, 80), color: Ui.Gold, bold: true);
-        m.popupWinText = Ui.Label(wbox, "Winnings", "", 56, Ui.Center, new Vector2(0, 10), new Vector2(660, 70), color: Ui.Good, bold: true);
-        var betLine = Ui.Label(wbox, "BetCaption", "Bet", 28, Ui.Center, new Vector2(-90, -70), new Vector2(160, 40), TextAnchor.MiddleRight, Ui.Muted);
+        m.popupWinText = Ui.Label(wbox, "Winnings", "", 56, Ui.Center, new Vector2(0, 36), new Vector2(660, 70), color: Ui.Good, bold: true);
+        var betLine = Ui.Label(wbox, "BetCaption", "YOUR BET", 26, Ui.Center, new Vector2(-90, -36), new Vector2(170, 40), TextAnchor.MiddleRight, Ui.Muted, true);
         betLine.Wrap = false;
-        m.popupBetText = Ui.Label(wbox, "Bet", "", 30, Ui.Center, new Vector2(60, -70), new Vector2(200, 40), TextAnchor.MiddleLeft, Ui.Ink, true);
+        m.popupBetText = Ui.Label(wbox, "Bet", "", 30, Ui.Center, new Vector2(110, -36), new Vector2(200, 40), TextAnchor.MiddleLeft, Ui.Ink, true);
         Ui.Button(wbox, "Close", "OK", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 40), new Vector2(200, 70), () => win.SetActive(false), 30);
         win.SetActive(false);
         m.winPopup = win;
