@@ -99,7 +99,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     /// <summary>Configured history port; nothing listens there yet.</summary>
     public int HistoryPort => Settings.HistoryPort;
 
-    /// <summary>Configured room-server port; nothing listens there yet.</summary>
+    /// <summary>Configured room-server port; the room server (<see cref="Rooms.SimRoomServer"/>) reports the bound one.</summary>
     public int RoomPort => Settings.RoomPort;
 
     /// <summary>Every log line so far, oldest first. Passwords never appear in it.</summary>

@@ -21,7 +21,7 @@ public sealed class SimSettings
     /// <summary>Kept for the history service; nothing listens on it yet.</summary>
     public int HistoryPort { get; set; } = DefaultHistoryPort;
 
-    /// <summary>Kept for the room server; nothing listens on it yet.</summary>
+    /// <summary>Port of the room server (<see cref="Rooms.SimRoomServer.StartOn"/>; 0 = free, bound port in its Port).</summary>
     public int RoomPort { get; set; } = DefaultRoomPort;
 
     /// <summary>Version file, bundles and announcement.</summary>
