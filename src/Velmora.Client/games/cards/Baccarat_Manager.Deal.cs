@@ -234,10 +234,14 @@ public sealed partial class Baccarat_Manager
         }
 
         transit.LocalScale = new System.Numerics.Vector3(transitStartScale, transitStartScale, 1);
+        transit.LocalRotation = 0;
         transit.GameObject.SetActive(true);
         cardThrowSound?.Play();
         Tweens.Kill(transit);
         transit.ScaleTo(target.Transform.LocalScale, 0.35f).SetEase(Ease.Linear).SetTarget(transit).SetLink(GameObject);
+
+        // a third card turns on its way to lie across
+        transit.RotateTo(target.Transform.Rotation, 0.35f).SetEase(Ease.Linear).SetTarget(transit).SetLink(GameObject);
         transit.MoveTo(target.Transform.Position, 0.35f).SetEase(Ease.Linear).SetTarget(transit).SetLink(GameObject)
             .OnComplete(() => Arrive(target, transit, followUp));
     }
