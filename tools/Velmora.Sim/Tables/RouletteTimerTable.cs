@@ -33,7 +33,7 @@ public sealed class RouletteTimerTableOptions
 /// The Roulette Timer table: a 75-second cycle, a single-zero draw, bet slips checked against the
 /// table limits and the balance, and the standard payouts. Everything runs under the server's lock.
 /// </summary>
-public sealed class RouletteTimerTable : ISimTable
+public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
 {
     public const string Join = "add_me_in_roulette_timer";
     public const string Leave = "leave_me_from_roulette_timer";
@@ -45,27 +45,19 @@ public sealed class RouletteTimerTable : ISimTable
     public const string Update = "roulette_timer_update";
     public const string Result = "roulette_timer_result";
     public const string ReconnectAnswer = "Reconnect_response_roulette_timer";
-    public const string BetAccepted = "BET_ACCEPTED";
 
     private readonly RouletteTimerTableOptions _options;
-    private readonly Random _random;
     private readonly List<int> _history = [];
-    private readonly Dictionary<int, Seat> _seats = [];
-    private SimServer? _server;
-    private bool _updateSent;
 
     public RouletteTimerTable(RouletteTimerTableOptions? options = null)
+        : base(options?.Seed)
     {
         _options = options ?? new RouletteTimerTableOptions();
-        _random = _options.Seed is { } seed ? new Random(seed) : new Random();
         Remaining = _options.StartAt;
-        _updateSent = Remaining <= _options.UpdateAt;
+        AddMark(() => _options.UpdateAt, () => Broadcast(_ => Timer(Update, null, 12))).Sent = Remaining <= _options.UpdateAt;
         for (var i = 0; i < 13; i++)
             _history.Add(37);
     }
-
-    /// <summary>Seconds left in the current round on the server's clock.</summary>
-    public double Remaining { get; private set; }
 
     /// <summary>Rounds drawn so far.</summary>
     public int Round { get; private set; }
@@ -87,36 +79,14 @@ public sealed class RouletteTimerTable : ISimTable
     /// <summary>What the table did, for tests: one line per settlement and refusal.</summary>
     public List<string> Ledger { get; } = [];
 
-    public void Attach(SimServer server) => _server = server;
-
-    public void Tick(double seconds)
+    protected override void ClockOut()
     {
-        if (!(seconds > 0))
-            return;
-        var left = seconds;
-        while (left > 0)
-        {
-            // walk the clock mark by mark so a long tick still sends everything in order
-            var toUpdate = !_updateSent && Remaining > _options.UpdateAt ? Remaining - _options.UpdateAt : double.MaxValue;
-            var step = Math.Min(left, Math.Min(toUpdate, Remaining));
-            Remaining -= step;
-            left -= step;
-            if (!_updateSent && Remaining <= _options.UpdateAt + 1e-9)
-            {
-                _updateSent = true;
-                Broadcast(_ => Timer(Update, null, 12));
-            }
-
-            if (Remaining <= 1e-9)
-            {
-                Draw();
-                Remaining += _options.CycleSeconds;
-                _updateSent = false;
-            }
-        }
+        Draw();
+        Remaining += _options.CycleSeconds;
+        ResetMarks();
     }
 
-    public bool Handle(SimConnection connection, SimRequest request)
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         switch (request.Msg)
         {
@@ -125,7 +95,7 @@ public sealed class RouletteTimerTable : ISimTable
                 Send(connection, Timer(CurrentTime, connection, RunningTimer()));
                 return true;
             case Leave:
-                _seats.Remove(connection.Id);
+                Seats.Remove(connection.Id);
                 Note($"#{connection.Id} left the roulette timer");
                 return true;
             case Reconnect:
@@ -146,11 +116,6 @@ public sealed class RouletteTimerTable : ISimTable
                 return false;
         }
     }
-
-    public void ConnectionClosed(SimConnection connection) => _seats.Remove(connection.Id);
-
-    /// <summary>The server's whole seconds left, as "running_timer" carries them.</summary>
-    public int RunningTimer() => (int)Math.Ceiling(Remaining - 1e-9);
 
     /// <summary>What a slip pays back on a number (stakes returned with the wins), or null with the reason when the table refuses it.</summary>
     public static (int Stake, int PaidBack)? Settle(JsonObject slip, int number, RouletteTimerTableOptions limits, out string? refusal)
@@ -319,22 +284,15 @@ public sealed class RouletteTimerTable : ISimTable
 
     private void TakeSeat(SimConnection connection)
     {
-        if (!_seats.ContainsKey(connection.Id))
-            _seats[connection.Id] = new Seat(connection);
+        SeatFor(connection, c => new Seat(c));
         Note($"#{connection.Id} seated at the roulette timer");
     }
 
     private void TakeSlip(SimConnection connection, SimRequest request)
     {
-        var server = _server!;
-        if (connection.UserName is not { } user)
+        if (!TryFindPlayer(connection, out var user, out var seat, out var refusal))
         {
-            Refused(connection, "not logged in");
-            return;
-        }
-        if (!_seats.TryGetValue(connection.Id, out var seat))
-        {
-            Refused(connection, "not seated");
+            Refused(connection, refusal);
             return;
         }
         if (Remaining <= _options.BetsCloseAt)
@@ -350,19 +308,17 @@ public sealed class RouletteTimerTable : ISimTable
         if (check.Stake == 0)
         {
             // an empty round is taken as it is: nothing to hold
-            Send(connection, Accepted(connection));
+            SendBetAccepted(connection);
             return;
         }
-        var balance = server.GetBalance(user);
-        if (balance < check.Stake)
+        if (!TryHold(user, check.Stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {check.Stake}");
             return;
         }
-        server.SetBalance(user, balance - check.Stake);
         seat.Slips.Add(request.Body.DeepClone().AsObject());
         Ledger.Add($"#{connection.Id} {request.Msg} stake {check.Stake}");
-        Send(connection, Accepted(connection));
+        SendBetAccepted(connection);
     }
 
     private void Refused(SimConnection connection, string why)
@@ -373,7 +329,7 @@ public sealed class RouletteTimerTable : ISimTable
 
     private void Draw()
     {
-        var server = _server;
+        var server = Server;
         int number;
         if (NextNumber is { } forced && forced is >= 0 and <= 36)
         {
@@ -382,21 +338,21 @@ public sealed class RouletteTimerTable : ISimTable
         }
         else
         {
-            number = _random.Next(37);
+            number = Random.Next(37);
         }
         Round++;
         LastNumber = number;
         _history.Add(number);
         while (_history.Count > 13)
             _history.RemoveAt(0);
-        var handId = "RT" + Round.ToString("D6", CultureInfo.InvariantCulture);
+        var handId = HandIdOf("RT", Round);
         Note($"roulette timer round {handId}: {number}");
         if (server is null)
             return;
 
         var bonus = NextBonus;
         NextBonus = 0;
-        foreach (var seat in _seats.Values.ToList())
+        foreach (var seat in Seats.Values.ToList())
         {
             var conn = seat.Connection;
             var win = 0;
@@ -411,12 +367,7 @@ public sealed class RouletteTimerTable : ISimTable
             }
             seat.Slips.Clear();
             var paidBonus = staked > 0 ? bonus : 0;
-            double total = 0;
-            if (conn.UserName is { } user)
-            {
-                total = server.GetBalance(user) + win + paidBonus;
-                server.SetBalance(user, total);
-            }
+            var total = Credit(conn, win, paidBonus);
             if (staked > 0)
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
             if (staked > 0)
@@ -429,7 +380,7 @@ public sealed class RouletteTimerTable : ISimTable
                 ["session_id"] = conn.CurrentKey,
                 ["winning_no"] = number,
                 ["msg"] = Result,
-                ["winning_history"] = HistoryArray(),
+                ["winning_history"] = IntArray(_history),
                 ["running_timer"] = (int)_options.CycleSeconds,
                 ["total_money"] = total,
                 ["hand_id"] = handId,
@@ -441,17 +392,17 @@ public sealed class RouletteTimerTable : ISimTable
 
     private string Timer(string msg, SimConnection? conn, int runningTimer)
     {
-        var balance = conn?.UserName is { } user && _server is { } s ? s.GetBalance(user) : 0;
+        var balance = conn is null ? 0 : BalanceOf(conn);
         return new JsonObject
         {
             ["winning_money"] = 0,
             ["session_id"] = conn?.CurrentKey ?? "",
             ["winning_no"] = LastNumber,
             ["msg"] = msg,
-            ["winning_history"] = HistoryArray(),
+            ["winning_history"] = IntArray(_history),
             ["running_timer"] = runningTimer,
             ["total_money"] = balance,
-            ["hand_id"] = "RT" + (Round + 1).ToString("D6", CultureInfo.InvariantCulture),
+            ["hand_id"] = HandIdOf("RT", Round + 1),
             ["bonus_amount"] = 0,
             ["inner_min"] = _options.InnerMin,
             ["inner_max"] = _options.InnerMax,
@@ -460,37 +411,10 @@ public sealed class RouletteTimerTable : ISimTable
         }.ToJsonString();
     }
 
-    private static string Accepted(SimConnection conn) => new JsonObject
+    public sealed class Seat : SimSeat
     {
-        ["msg"] = BetAccepted,
-        ["session_key"] = conn.CurrentKey,
-    }.ToJsonString();
+        internal Seat(SimConnection connection) : base(connection) { }
 
-    private JsonArray HistoryArray()
-    {
-        var a = new JsonArray();
-        foreach (var n in _history)
-            a.Add(n);
-        return a;
-    }
-
-    private void Broadcast(Func<SimConnection, string> message)
-    {
-        foreach (var seat in _seats.Values.ToList())
-        {
-            if (seat.Connection.IsOpen)
-                Send(seat.Connection, message(seat.Connection));
-        }
-    }
-
-    private void Send(SimConnection connection, string json) => _server?.Send(connection, json);
-
-    private void Note(string line) => _server?.Note(line);
-
-    private sealed class Seat(SimConnection connection)
-    {
-        public SimConnection Connection { get; } = connection;
-
-        public List<JsonObject> Slips { get; } = [];
+        internal List<JsonObject> Slips { get; } = [];
     }
 }
