@@ -78,6 +78,7 @@ public static class AndarBaharScene
         Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 74), () => Open(round.lobbyDialog, bet), 30);
         Ui.Button(b, "InfoButton", "RULES", ButtonStyle.Secondary, Ui.Center, new Vector2(-670, 0), new Vector2(170, 74), () => Open(round.infoDialog, bet), 30);
         Ui.Button(b, "LogoutButton", "LOG OUT", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 74), () => Open(round.logoutDialog, bet), 28);
+        Ui.Button(b, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-310, 0), new Vector2(170, 74), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.AndarBahar).RequestHistory, 30);
 
         Ui.Label(b, "Title", "ANDAR BAHAR", 50, Ui.Center, new Vector2(-30, 12), new Vector2(560, 60), color: Ui.Gold, bold: true);
         round.versionText = Ui.Label(b, "Version", string.Empty, 20, Ui.Center, new Vector2(-30, -34), new Vector2(300, 26), color: Ui.Muted);

@@ -51,6 +51,19 @@ public static class HolvaneScene
         var boardNode = Board(t, board);
         BottomBar(t, board);
         Popups(t, board, manager, boardNode, lobbyButton);
+        History(t, manager);
+    }
+
+    // the round history; the how-to-play card gives way while the list shows
+    private static void History(Transform t, HolvaneManager manager)
+    {
+        var view = Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.Holvane);
+        if (manager.infoPanel is { } info)
+        {
+            view.AlsoHidden.Add(info);
+        }
+
+        Ui.Button(t.Find("TopBar")!, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(670, 0), new Vector2(170, 66), view.RequestHistory, 28);
     }
 
     private readonly record struct SoundSet(AudioSource Chip, AudioSource Button, AudioSource Tick, AudioSource Warning, AudioSource Wheel, AudioSource Win, AudioSource Stop);

@@ -96,6 +96,7 @@ public static class RondexTimerScene
 
         Ui.Button(b, "Lobby", "LOBBY", ButtonStyle.Secondary, Right, new Vector2(-170, 0), new Vector2(150, 84), manager.GoToLobby, 28);
         Ui.Button(b, "Logout", "LOGOUT", ButtonStyle.Danger, Right, new Vector2(-10, 0), new Vector2(150, 84), manager.Logout, 28);
+        Ui.Button(b, "History", "HISTORY", ButtonStyle.Secondary, Left, new Vector2(380, 0), new Vector2(150, 84), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.Pellax).RequestHistory, 28);
 
         // the round banners live in the bar's middle, clear of the board and the wheel
         var banners = Ui.Node(b, "Banners", Ui.Center, new Vector2(-130, 0), new Vector2(10, 10));

@@ -23,9 +23,9 @@ public static class RouletteVariantScene
     private static readonly Vector2 WheelAt = new(-704, -40);
     private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000, 5000];
 
-    public static void BuildTomsek(Scene scene) => BuildRacetrack<TomsekManager, TKBetManager>(scene, "TOMSEK ROULETTE");
+    public static void BuildTomsek(Scene scene) => BuildRacetrack<TomsekManager, TKBetManager>(scene, "TOMSEK ROULETTE", Velmora.Client.History.HistoryGames.Tomsek);
 
-    public static void BuildPavrel(Scene scene) => BuildRacetrack<PavrelManager, PVBetManager>(scene, "PAVREL ROULETTE");
+    public static void BuildPavrel(Scene scene) => BuildRacetrack<PavrelManager, PVBetManager>(scene, "PAVREL ROULETTE", Velmora.Client.History.HistoryGames.Pavrel);
 
     public static void BuildDrevin(Scene scene)
     {
@@ -38,7 +38,7 @@ public static class RouletteVariantScene
         var sounds = Board(t, game, bet, [Art.Chip(5), Art.Chip(10), Art.Chip(50), Art.Chip(100), Art.Chip(500), Art.Chip(1000), Art.Chip(5000)], rightClick: true);
         manager.buttonClickSound = sounds.Button;
 
-        var bar = TopBar(t, "DREVIN ROULETTE", manager.LeavePanelON, manager.GameRulesPanelON, manager.HistoryPanelON, null);
+        var bar = TopBar(t, "DREVIN ROULETTE", manager.LeavePanelON, manager.GameRulesPanelON, Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.Drevin).RequestHistory, null);
         manager.usernameText = bar.User;
         manager.totalAmountText = bar.Balance;
         bet.totalAmountText = bar.Balance;
@@ -73,7 +73,7 @@ public static class RouletteVariantScene
         manager.historyPanel = HistoryPanel(t, () => manager.resultDetails?.history ?? manager.historyDetails?.history);
     }
 
-    private static void BuildRacetrack<TManager, TBet>(Scene scene, string title)
+    private static void BuildRacetrack<TManager, TBet>(Scene scene, string title, Velmora.Client.History.HistoryGame history)
         where TManager : RacetrackRoundManager, new()
         where TBet : RacetrackBetManager, new()
     {
@@ -86,7 +86,7 @@ public static class RouletteVariantScene
         manager.buttonClickSound = sounds.Button;
         manager.thirdySecondsLeftAudio = sounds.Warning;
 
-        var bar = TopBar(t, title, manager.LeavePanelON, manager.GameRulesPanelON, manager.HistoryPanelON, manager.NeighbourPanelON);
+        var bar = TopBar(t, title, manager.LeavePanelON, manager.GameRulesPanelON, Velmora.Client.History.HistoryScreen.Build(t, history).RequestHistory, manager.NeighbourPanelON);
         manager.usernameText = bar.User;
         manager.totalAmountText = bar.Balance;
         bet.totalAmountText = bar.Balance;
