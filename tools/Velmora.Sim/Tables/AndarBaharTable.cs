@@ -347,7 +347,10 @@ public sealed class AndarBaharTable : ISimTable
                 server.SetBalance(user, total);
             }
             if (staked > 0)
+            {
                 Ledger.Add($"#{conn.Id} {handId}: staked {staked}, paid {win.ToString(CultureInfo.InvariantCulture)}, balance {total.ToString(CultureInfo.InvariantCulture)}");
+                _server?.Rounds().Add(Velmora.Sim.History.SimRoundLog.AndarBahar, conn.UserName, handId, winner, staked, win + paidBonus);
+            }
             seat.Clear();
             if (!conn.IsOpen)
                 continue;

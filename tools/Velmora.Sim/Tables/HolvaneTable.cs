@@ -267,7 +267,11 @@ public sealed class HolvaneTable : ISimTable
             if (conn.UserName is { } user && win > 0)
                 server.SetBalance(user, server.GetBalance(user) + win);
             if (staked > 0)
+            {
                 Ledger.Add($"#{conn.Id} {handId} {number:D3}: staked {staked}, won {win}");
+                // the draw's place in the day stands for its slot
+                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Holvane, conn.UserName, handId, number, staked, win, Round);
+            }
             if (conn.IsOpen)
                 Send(conn, Message(Result, conn, (int)_options.CycleSeconds, win, handId, number));
         }

@@ -298,7 +298,10 @@ public sealed class PellaxTable : ISimTable
                 server.SetBalance(user, total);
             }
             if (staked > 0)
+            {
                 Ledger.Add($"#{conn.Id} {handId} {number} {multiplier}X: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
+                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Pellax, conn.UserName, handId, number, staked, win + paidBonus);
+            }
             if (!conn.IsOpen)
                 continue;
             var body = RoundBody(WinNo, conn, handId);
