@@ -7,7 +7,7 @@ using Velmora.Engine;
 namespace Velmora.Client.Tests.AndarBahar;
 
 /// <summary>The Andar Bahar scene loaded for a logged-in user; server messages handed to the router as the link does.</summary>
-public abstract class AndarBaharTest : ClientTest
+public abstract class AndarBaharTest : GameTest
 {
     protected ABCardThrow Round { get; private set; } = null!;
 
@@ -15,32 +15,10 @@ public abstract class AndarBaharTest : ClientTest
 
     protected void LoadTable(double balance = 1000)
     {
-        var holder = GameObject.CreateIn(Boot, nameof(DataHandler), ui: false).AddComponent<DataHandler>();
-        holder.userDetails = new UserDetails { user_name = "ana", coin_balance = balance };
-        Globe.SessionKey = "K1";
-        SceneManager.Register(SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.ANDAR_BAHAR_SCENE, AndarBaharScene.Build);
-        SceneManager.LoadScene(SceneConstants.ANDAR_BAHAR_SCENE, LoadSceneMode.Additive);
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
+        LoadGameScene(SceneConstants.ANDAR_BAHAR_SCENE, AndarBaharScene.Build, balance);
         var game = GameObject.Find(AndarBaharScene.RootName + "/Game")!;
         Round = game.GetComponent<ABCardThrow>()!;
         Pad = game.GetComponent<ABBetManager>()!;
-    }
-
-    /// <summary>The requests written to the server so far (the sender logs every one).</summary>
-    protected IReadOnlyList<string> Sent() =>
-        LogSink.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
-            .Select(l => l["Send to Server :".Length..])
-            .ToList();
-
-    protected IReadOnlyList<string> SentNamed(string msg) => Sent().Where(s => s.Contains("\"msg\":\"" + msg + "\"", StringComparison.Ordinal)).ToList();
-
-    protected static void Arrive(string json)
-    {
-        Globe.ServerMessage = json;
-        Receiver.Deliver(InboundMessage.Parse(json));
     }
 
     protected static string Timer(string msg, int runningTimer, string joker = "heart_12", int min = 10, int max = 5000) =>

@@ -82,7 +82,7 @@ public class PadTests : AndarBaharTest
         Assert.Equal(
             "{\"msg\":\"ab_timer_bets\",\"session_key\":\"K1\",\"total_bet\":\"" + I(andar + bahar) + "\",\"dealer_bet\":\"" + I(andar) + "\",\"player_bet\":\"" + I(bahar)
             + "\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}",
-            Assert.Single(SentNamed("ab_timer_bets")));
+            Assert.Single(Sent("ab_timer_bets")));
         Assert.Equal(rounds, ABBetManager.gameCount);
         Assert.Equal(rounds == 0 ? (0, 0) : (andar, bahar), (Pad.ReplayAndarBet, Pad.ReplayBaharBet));
     }
@@ -169,7 +169,7 @@ public class PadTests : AndarBaharTest
         Pad.GoToLobby();
         Assert.Equal(
             "{\"msg\":\"leave_me_from_ab_timer\",\"session_key\":\"K1\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}",
-            Assert.Single(SentNamed("leave_me_from_ab_timer")));
+            Assert.Single(Sent("leave_me_from_ab_timer")));
         Assert.Equal(0, ABBetManager.gameCount);
         Assert.Equal(accountAfter, DataHandler.Instance!.userDetails!.coin_balance);
         World.Step(0.05f);

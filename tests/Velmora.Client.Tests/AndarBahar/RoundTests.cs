@@ -11,13 +11,13 @@ public class RoundTests : AndarBaharTest
     public void JoinAndCurrentTimeSendTheirRequestsAndTakeTheLimits()
     {
         LoadTable();
-        Assert.Equal("{\"msg\":\"add_me_in_ab_timer\",\"session_key\":\"K1\",\"soft\":\"" + Receiver.Software + "\"}", Assert.Single(SentNamed("add_me_in_ab_timer")));
+        Assert.Equal("{\"msg\":\"add_me_in_ab_timer\",\"session_key\":\"K1\",\"soft\":\"" + Receiver.Software + "\"}", Assert.Single(Sent("add_me_in_ab_timer")));
         Assert.Equal(ABCardThrow.GameKey, SocketController.ActiveGame);
 
         Arrive(Timer("ab_current_time", 30, joker: "spade_7", min: 20, max: 800));
         Assert.Equal(
             "{\"msg\":\"ab_timer_history\",\"session_key\":\"K1\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}",
-            Assert.Single(SentNamed("ab_timer_history")));
+            Assert.Single(Sent("ab_timer_history")));
         Assert.Equal((20, 800), (ABBetManager.InnerMinimumBet, ABBetManager.InnerMaximumBet));
         Assert.Equal(("20", "800"), (Round.minLimitText!.Content, Round.maxLimitText!.Content));
         Assert.Equal(("7", true), (Round.JokerCard!.Rank, Round.JokerCard.FaceUp));
@@ -77,10 +77,10 @@ public class RoundTests : AndarBaharTest
         RunClockTo(9.4f);
         Assert.True(Round.noMoreBetsBanner!.ActiveSelf);
         Assert.True(Round.OveAllBlock!.ActiveSelf);
-        Assert.Empty(SentNamed("ab_timer_bets"));
+        Assert.Empty(Sent("ab_timer_bets"));
         Round.bonusPanel!.SetActive(true);
         RunClockTo(7.4f);
-        Assert.Single(SentNamed("ab_timer_bets"));
+        Assert.Single(Sent("ab_timer_bets"));
         Assert.False(Round.bonusPanel.ActiveSelf);
 
         Round.lobbyDialog!.SetActive(true);
@@ -97,7 +97,7 @@ public class RoundTests : AndarBaharTest
             World.Step(0.05f);
         }
 
-        Assert.Single(SentNamed("ab_timer_bets"));
+        Assert.Single(Sent("ab_timer_bets"));
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public class RoundTests : AndarBaharTest
         Round.currentTime = start;
         World.Step(frame);
         World.Step(0.05f);
-        Assert.Equal(sent, SentNamed("ab_timer_bets").Count);
+        Assert.Equal(sent, Sent("ab_timer_bets").Count);
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public class RouteAndLogoutTests : AndarBaharTest
         Round.Logout();
         Assert.Equal(
             "{\"msg\":\"logout_me\",\"session_key\":\"K1\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}",
-            Assert.Single(SentNamed("logout_me")));
+            Assert.Single(Sent("logout_me")));
         Assert.Equal(1, resets);
         World.Step(0.05f);
         World.Step(0.05f);

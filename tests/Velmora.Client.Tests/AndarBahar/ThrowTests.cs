@@ -37,7 +37,7 @@ public class ThrowTests : AndarBaharTest
         Arrive(Timer("ab_current_time", 30));
         Pad.SetCoinValue(100);
         Pad.GetBetData(ABBetManager.Andar);
-        var before = SentNamed("ab_timer_history").Count;
+        var before = Sent("ab_timer_history").Count;
         Arrive(Result(Cards("club", 8), Cards("heart", 7), total: 1100, win: 200));
         Assert.True(Round.IsThrowing);
         Assert.Equal("AB000001", Pad.handIdText!.Content);
@@ -45,7 +45,7 @@ public class ThrowTests : AndarBaharTest
         var sides = Landings();
         Assert.Equal("BABABABABABABAB", string.Concat(sides));
         Assert.Equal(15, Round.TotalCardCount);
-        Assert.Equal(before + 1, SentNamed("ab_timer_history").Count);
+        Assert.Equal(before + 1, Sent("ab_timer_history").Count);
         Assert.Equal("200.00", Pad.wonAmountText!.Content);
         Assert.Equal(1100d, Pad.totalAmount);
         Assert.Equal(1100d, DataHandler.Instance!.userDetails!.coin_balance);

@@ -31,19 +31,25 @@ public abstract class ClientTest : IDisposable
 
     protected static EventDispatcher Bus => EventDispatcher.Instance;
 
-    /// <summary>Steps 1/60 s frames until the condition holds; fails after <see cref="Limit"/> of wall time.</summary>
-    protected static void StepUntil(Func<bool> condition, string what)
+    /// <summary>Steps frames (1/60 s unless told) until the condition holds; fails after <see cref="Limit"/> of wall time.</summary>
+    protected static void StepUntil(Func<bool> condition, string what, float frame = 1f / 60f) => StepUntil(condition, what, frame, Limit, nap: true);
+
+    /// <summary>Steps frames until the condition holds; <paramref name="nap"/> gives reader threads a millisecond after each frame.</summary>
+    protected static void StepUntil(Func<bool> condition, string what, float frame, TimeSpan limit, bool nap)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed > Limit)
+            if (sw.Elapsed > limit)
             {
                 throw new TimeoutException("timed out waiting for " + what);
             }
 
-            World.Step(1f / 60f);
-            Thread.Sleep(1);
+            World.Step(frame);
+            if (nap)
+            {
+                Thread.Sleep(1);
+            }
         }
     }
 
@@ -66,6 +72,12 @@ public abstract class ClientTest : IDisposable
         Log.ClearSinks();
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>Serialises tests that touch the engine's statics.</summary>
+[CollectionDefinition("engine", DisableParallelization = true)]
+public sealed class EngineCollection
+{
 }
 
 /// <summary>A bare TCP server on loopback for link tests: counts connections, reads lines, sends bytes.</summary>

@@ -6,7 +6,7 @@ using Velmora.Engine;
 namespace Velmora.Client.Tests.Holvane;
 
 /// <summary>The Holvane scene loaded for a logged-in user, betting open, with the limits of a current-time message.</summary>
-public abstract class HolvaneTest : ClientTest
+public abstract class HolvaneTest : GameTest
 {
     protected TripleBetGridManager Board { get; private set; } = null!;
 
@@ -16,16 +16,7 @@ public abstract class HolvaneTest : ClientTest
 
     protected void LoadTable(double balance = 10_000)
     {
-        var holder = GameObject.CreateIn(Boot, nameof(DataHandler), ui: false).AddComponent<DataHandler>();
-        User = new UserDetails { user_name = "ana", coin_balance = balance };
-        holder.userDetails = User;
-        Globe.SessionKey = "K1";
-        SceneManager.Register(Client.Shell.SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(Client.Shell.SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(Client.Shell.SceneConstants.HOLVANE_APK, HolvaneScene.Build);
-        SceneManager.LoadScene(Client.Shell.SceneConstants.HOLVANE_APK, LoadSceneMode.Additive);
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
+        User = LoadGameScene(Client.Shell.SceneConstants.HOLVANE_APK, HolvaneScene.Build, balance);
         var game = GameObject.Find(HolvaneScene.RootName + "/Game")!;
         Board = game.GetComponent<TripleBetGridManager>()!;
         Manager = game.GetComponent<HolvaneManager>()!;
@@ -56,12 +47,7 @@ public abstract class HolvaneTest : ClientTest
         }
     }
 
-    protected IReadOnlyList<string> Sent() =>
-        LogSink.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
-            .Select(l => l["Send to Server :".Length..])
-            .ToList();
-
-    protected IReadOnlyList<string> Bets() => Sent().Where(s => s.Contains("\"msg\":\"triple_timer_bet\"", StringComparison.Ordinal)).ToList();
+    protected IReadOnlyList<string> Bets() => Sent("triple_timer_bet");
 
     protected static bool Shown(string path) => GameObject.Find(HolvaneScene.RootName + "/" + path)?.ActiveSelf == true;
 

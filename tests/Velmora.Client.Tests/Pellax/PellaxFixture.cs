@@ -6,7 +6,7 @@ using Velmora.Engine;
 namespace Velmora.Client.Tests.Pellax;
 
 /// <summary>The Pellax scene loaded over the boot components (no link), with a user record and a round record.</summary>
-public abstract class PellaxTest : ClientTest
+public abstract class PellaxTest : GameTest
 {
     protected const float Frame = 1f / 60f;
 
@@ -67,10 +67,6 @@ public abstract class PellaxTest : ClientTest
         ["MinBet"] = min,
         ["MaxBet"] = max,
     }.ToJsonString();
-
-    /// <summary>Every request logged as sent, in order.</summary>
-    protected List<string> Sent() =>
-        [.. LogSink.Messages.Where(m => m.StartsWith("Send to Server :", StringComparison.Ordinal)).Select(m => m["Send to Server :".Length..])];
 
     protected void Frames(int n)
     {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Velmora.Client.Games.Roulette;
+using Velmora.Client.Tests.Core;
 using Velmora.Engine;
 
 namespace Velmora.Client.Tests.Roulette;
@@ -89,46 +89,14 @@ internal sealed class BoardFixture
     }
 }
 
-/// <summary>A clean engine world with a boot scene; the client's statics reset with it.</summary>
-public abstract class RouletteWorldTest : IDisposable
+/// <summary>The game fixture with the Roulette Timer's messages and clock helpers.</summary>
+public abstract class RouletteWorldTest : GameTest
 {
-    protected RouletteWorldTest()
-    {
-        World.Reset();
-        Globe.Reset();
-        World.RethrowExceptions = true;
-        LogSink = new MemoryLogSink();
-        Log.ClearSinks();
-        Log.AddSink(LogSink);
-        SceneManager.Register("Boot", _ => { });
-        Boot = SceneManager.LoadImmediate("Boot");
-    }
-
-    protected MemoryLogSink LogSink { get; }
-
-    protected Scene Boot { get; }
-
-    protected static EventDispatcher Bus => EventDispatcher.Instance;
-
-    /// <summary>The requests written to the server so far (the sender logs every one).</summary>
-    protected IReadOnlyList<string> Sent() =>
-        LogSink.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
-            .Select(l => l["Send to Server :".Length..])
-            .ToList();
-
     /// <summary>Loads the Roulette Timer scene with a logged-in user of the given balance.</summary>
     protected (RouletteTimerManager Manager, RouletteTimerBetManager Bet, RouletteTimerWheel Wheel) LoadTable(double balance = 1000)
     {
-        var holder = GameObject.CreateIn(Boot, nameof(DataHandler), ui: false).AddComponent<DataHandler>();
-        holder.userDetails = new UserDetails { user_name = "ana", coin_balance = balance };
         UserAuthController.playerName = "ana";
-        Globe.SessionKey = "K1";
-        SceneManager.Register(Client.Shell.SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(Client.Shell.SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register("RouletteTimer", RouletteTimerScene.Build);
-        SceneManager.LoadScene("RouletteTimer", LoadSceneMode.Additive);
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
+        LoadGameScene("RouletteTimer", RouletteTimerScene.Build, balance);
         var game = GameObject.Find(RouletteTimerScene.RootName + "/Game")!;
         return (game.GetComponent<RouletteTimerManager>()!, game.GetComponent<RouletteTimerBetManager>()!, game.GetComponent<RouletteTimerWheel>()!);
     }
@@ -143,13 +111,6 @@ public abstract class RouletteWorldTest : IDisposable
         "{\"winning_money\":" + win.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"session_id\":\"K1\",\"winning_no\":" + number
         + ",\"msg\":\"roulette_timer_result\",\"winning_history\":[" + history + "],\"running_timer\":75,\"total_money\":"
         + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"hand_id\":\"" + hand + "\",\"bonus_amount\":" + bonus + "}";
-
-    /// <summary>Hands a server message to the router, as the link does.</summary>
-    protected static void Arrive(string json)
-    {
-        Globe.ServerMessage = json;
-        Receiver.Deliver(InboundMessage.Parse(json));
-    }
 
     /// <summary>Steps frames until the local clock passes below <paramref name="seconds"/>.</summary>
     protected static void RunClockTo(RouletteTimerManager m, float seconds, float frame = 0.05f)
@@ -181,25 +142,7 @@ public abstract class RouletteWorldTest : IDisposable
         RunClockTo(m, seconds, frame);
     }
 
-    protected static void StepUntil(Func<bool> condition, string what, float frame = 1f / 60f)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                throw new TimeoutException("timed out waiting for " + what);
-            }
-
-            World.Step(frame);
-        }
-    }
-
-    public virtual void Dispose()
-    {
-        World.Reset();
-        Globe.Reset();
-        Log.ClearSinks();
-        GC.SuppressFinalize(this);
-    }
+    /// <summary>Steps frames until the condition holds, without pausing between them; fails after 20 s of wall time.</summary>
+    protected static new void StepUntil(Func<bool> condition, string what, float frame = 1f / 60f) =>
+        ClientTest.StepUntil(condition, what, frame, TimeSpan.FromSeconds(20), nap: false);
 }

@@ -120,16 +120,8 @@ public abstract class VariantWorldTest : RouletteWorldTest
     /// <summary>Loads a scene by name through its builder, with a logged-in user of the given balance.</summary>
     protected GameObject LoadGame(string scene, Action<Scene> build, double balance = 1000)
     {
-        var holder = GameObject.CreateIn(Boot, nameof(DataHandler), ui: false).AddComponent<DataHandler>();
-        holder.userDetails = new UserDetails { user_name = "ana", coin_balance = balance };
         UserAuthController.playerName = "ana";
-        Globe.SessionKey = "K1";
-        SceneManager.Register(Client.Shell.SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(Client.Shell.SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(scene, build);
-        SceneManager.LoadScene(scene, LoadSceneMode.Additive);
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
+        LoadGameScene(scene, build, balance);
         return GameObject.Find(scene + "Root/Game") ?? GameObject.Find("DrevinRoot/Game") ?? GameObject.Find(MendorScene.RootName + "/Game")!;
     }
 

@@ -6,7 +6,7 @@ using Velmora.Engine;
 namespace Velmora.Client.Tests.Slots;
 
 /// <summary>The slot scene loaded with a logged-in user; server messages are handed to the router as the link does.</summary>
-public abstract class SlotWorldTest : ClientTest
+public abstract class SlotWorldTest : GameTest
 {
     public const float Frame = 0.05f;
 
@@ -19,15 +19,7 @@ public abstract class SlotWorldTest : ClientTest
 
     protected SlotManager LoadSlot(double balance = 1000, int step = 10, int cap = 2000)
     {
-        var holder = GameObject.CreateIn(Boot, nameof(DataHandler), ui: false).AddComponent<DataHandler>();
-        holder.userDetails = new UserDetails { user_name = "ana", coin_balance = balance };
-        Globe.SessionKey = "K1";
-        SceneManager.Register(Client.Shell.SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(Client.Shell.SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(SlotManager.GameKey, SlotGameScene.Build);
-        SceneManager.LoadScene(SlotManager.GameKey, LoadSceneMode.Additive);
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
+        LoadGameScene(SlotManager.GameKey, SlotGameScene.Build, balance);
         var game = GameObject.Find(SlotGameScene.RootName + "/Game")!;
         M = game.GetComponent<SlotManager>()!;
         Machine = game.GetComponent<SlotMachineController>()!;
@@ -36,18 +28,6 @@ public abstract class SlotWorldTest : ClientTest
     }
 
     protected static double UserBalance => DataHandler.Instance!.userDetails!.coin_balance;
-
-    /// <summary>The requests written so far (the sender logs every one).</summary>
-    protected IReadOnlyList<string> Sent() =>
-        LogSink.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal)).Select(l => l["Send to Server :".Length..]).ToList();
-
-    protected IReadOnlyList<string> Sent(string msg) => Sent().Where(s => s.Contains("\"msg\":\"" + msg + "\"", StringComparison.Ordinal)).ToList();
-
-    protected static void Arrive(string json)
-    {
-        Globe.ServerMessage = json;
-        Receiver.Deliver(InboundMessage.Parse(json));
-    }
 
     /// <summary>Frames of <see cref="Frame"/> until the condition holds; false after that many seconds of game time.</summary>
     protected static bool Run(Func<bool> condition, float maxSeconds = 120)
