@@ -38,7 +38,7 @@ public sealed class HolvaneTableOptions
 /// The Holvane table: a 108-second round, a seeded draw of 000 to 999, slips of single, double and triple
 /// cells checked against the per-cell limits and the balance, paid 9, 90 and 900 times the stake.
 /// </summary>
-public sealed class HolvaneTable : ISimTable
+public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
 {
     public const string Join = "add_me_in_triple_timer";
     public const string Leave = "leave_me_from_triple_timer";
@@ -46,28 +46,21 @@ public sealed class HolvaneTable : ISimTable
     public const string CurrentTime = "triple_current_time";
     public const string Update = "triple_timer_update";
     public const string Result = "triple_timer_result";
-    public const string BetAccepted = "BET_ACCEPTED";
 
     private readonly HolvaneTableOptions _options;
-    private readonly Random _random;
     private readonly List<int> _history = [];
-    private readonly Dictionary<int, Seat> _seats = [];
-    private SimServer? _server;
-    private bool _updateSent;
 
     public HolvaneTable(HolvaneTableOptions? options = null)
+        : base(options?.Seed)
     {
         _options = options ?? new HolvaneTableOptions();
-        _random = _options.Seed is { } seed ? new Random(seed) : new Random();
         Remaining = _options.StartAt;
-        _updateSent = Remaining <= _options.UpdateAt;
+        AddMark(() => _options.UpdateAt, SendUpdate).Sent = Remaining <= _options.UpdateAt;
         for (var i = 0; i < _options.HistoryLength; i++)
-            _history.Add(_random.Next(1000));
+            _history.Add(Random.Next(1000));
     }
 
     public HolvaneTableOptions Options => _options;
-
-    public double Remaining { get; private set; }
 
     public int Round { get; private set; }
 
@@ -79,48 +72,31 @@ public sealed class HolvaneTable : ISimTable
     /// <summary>One line per slip taken, refused and settled.</summary>
     public List<string> Ledger { get; } = [];
 
-    public void Attach(SimServer server) => _server = server;
-
-    public void Tick(double seconds)
+    protected override void ClockOut()
     {
-        if (!(seconds > 0))
-            return;
-        var left = seconds;
-        while (left > 0)
-        {
-            var toUpdate = !_updateSent && Remaining > _options.UpdateAt ? Remaining - _options.UpdateAt : double.MaxValue;
-            var step = Math.Min(left, Math.Min(toUpdate, Remaining));
-            Remaining -= step;
-            left -= step;
-            if (!_updateSent && Remaining <= _options.UpdateAt + 1e-9)
-            {
-                _updateSent = true;
-                foreach (var seat in _seats.Values.ToList())
-                    Send(seat.Connection, new JsonObject { ["msg"] = Update }.ToJsonString());
-            }
-
-            if (Remaining <= 1e-9)
-            {
-                Draw();
-                Remaining += _options.CycleSeconds;
-                _updateSent = false;
-            }
-        }
+        Draw();
+        Remaining += _options.CycleSeconds;
+        ResetMarks();
     }
 
-    public bool Handle(SimConnection connection, SimRequest request)
+    private void SendUpdate()
+    {
+        foreach (var seat in Seats.Values.ToList())
+            Send(seat.Connection, new JsonObject { ["msg"] = Update }.ToJsonString());
+    }
+
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         switch (request.Msg)
         {
             case Join:
-                if (!_seats.ContainsKey(connection.Id))
-                    _seats[connection.Id] = new Seat(connection);
-                _server?.Note($"#{connection.Id} seated at holvane");
+                SeatFor(connection, c => new Seat(c));
+                Note($"#{connection.Id} seated at holvane");
                 Send(connection, Message(CurrentTime, connection, RunningTimer(), 0, ""));
                 return true;
             case Leave:
-                _seats.Remove(connection.Id);
-                _server?.Note($"#{connection.Id} left holvane");
+                Seats.Remove(connection.Id);
+                Note($"#{connection.Id} left holvane");
                 return true;
             case Bet:
                 TakeSlip(connection, request.Body);
@@ -129,10 +105,6 @@ public sealed class HolvaneTable : ISimTable
                 return false;
         }
     }
-
-    public void ConnectionClosed(SimConnection connection) => _seats.Remove(connection.Id);
-
-    public int RunningTimer() => (int)Math.Ceiling(Remaining - 1e-9);
 
     /// <summary>The stake of a slip and what it wins on a number, or null with the reason the table refuses it.</summary>
     public static (int Stake, long Win)? Settle(JsonObject slip, int number, HolvaneTableOptions limits, out string? refusal)
@@ -187,15 +159,9 @@ public sealed class HolvaneTable : ISimTable
 
     private void TakeSlip(SimConnection connection, JsonObject body)
     {
-        var server = _server!;
-        if (connection.UserName is not { } user)
+        if (!TryFindPlayer(connection, out var user, out var seat, out var refusal))
         {
-            Refused(connection, "not logged in");
-            return;
-        }
-        if (!_seats.TryGetValue(connection.Id, out var seat))
-        {
-            Refused(connection, "not seated");
+            Refused(connection, refusal);
             return;
         }
         if (Remaining <= _options.BetsCloseAt || Remaining > 90)
@@ -215,22 +181,20 @@ public sealed class HolvaneTable : ISimTable
         }
         if (check.Stake == 0)
             return;
-        var balance = server.GetBalance(user);
-        if (balance < check.Stake)
+        if (!TryHold(user, check.Stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {check.Stake}");
             return;
         }
-        server.SetBalance(user, balance - check.Stake);
         seat.Slip = body.DeepClone().AsObject();
         Ledger.Add($"#{connection.Id} stake {check.Stake}");
-        Send(connection, new JsonObject { ["msg"] = BetAccepted, ["session_key"] = connection.CurrentKey }.ToJsonString());
+        SendBetAccepted(connection);
     }
 
     private void Refused(SimConnection connection, string why)
     {
         Ledger.Add($"#{connection.Id} refused: {why}");
-        _server?.Note($"#{connection.Id} holvane slip refused: {why}");
+        Note($"#{connection.Id} holvane slip refused: {why}");
     }
 
     private void Draw()
@@ -243,17 +207,17 @@ public sealed class HolvaneTable : ISimTable
         }
         else
         {
-            number = _random.Next(1000);
+            number = Random.Next(1000);
         }
         Round++;
         _history.Add(number);
         while (_history.Count > _options.HistoryLength)
             _history.RemoveAt(0);
-        var handId = "HV" + Round.ToString("D6", CultureInfo.InvariantCulture);
-        _server?.Note($"holvane round {handId}: {number:D3}");
-        if (_server is not { } server)
+        var handId = HandIdOf("HV", Round);
+        Note($"holvane round {handId}: {number:D3}");
+        if (Server is not { } server)
             return;
-        foreach (var seat in _seats.Values.ToList())
+        foreach (var seat in Seats.Values.ToList())
         {
             var conn = seat.Connection;
             long win = 0;
@@ -264,8 +228,8 @@ public sealed class HolvaneTable : ISimTable
                 staked = s.Stake;
             }
             seat.Slip = null;
-            if (conn.UserName is { } user && win > 0)
-                server.SetBalance(user, server.GetBalance(user) + win);
+            if (win > 0)
+                Credit(conn, win);
             if (staked > 0)
             {
                 Ledger.Add($"#{conn.Id} {handId} {number:D3}: staked {staked}, won {win}");
@@ -279,7 +243,7 @@ public sealed class HolvaneTable : ISimTable
 
     private string Message(string msg, SimConnection conn, int runningTimer, double win, string handId, int? number = null)
     {
-        var balance = conn.UserName is { } user && _server is { } s ? s.GetBalance(user) : 0;
+        var balance = BalanceOf(conn);
         var history = new JsonArray();
         foreach (var n in _history)
             history.Add(n.ToString(CultureInfo.InvariantCulture));
@@ -304,12 +268,10 @@ public sealed class HolvaneTable : ISimTable
         }.ToJsonString();
     }
 
-    private void Send(SimConnection connection, string json) => _server?.Send(connection, json);
-
-    private sealed class Seat(SimConnection connection)
+    public sealed class Seat : SimSeat
     {
-        public SimConnection Connection { get; } = connection;
+        internal Seat(SimConnection connection) : base(connection) { }
 
-        public JsonObject? Slip { get; set; }
+        internal JsonObject? Slip { get; set; }
     }
 }

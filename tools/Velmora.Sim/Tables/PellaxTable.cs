@@ -34,7 +34,7 @@ public sealed class PellaxTableOptions
 /// The Pellax ten-number wheel table: a 70-second round, a seeded draw of a number 0..9 and a multiplier,
 /// bets checked against the per-number limits and the balance, the number's stake paid times the multiplier.
 /// </summary>
-public sealed class PellaxTable : ISimTable
+public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
 {
     public const string Join = "add_me_in_pellax_timer";
     public const string Leave = "leave_me_from_pellax_timer";
@@ -50,32 +50,25 @@ public sealed class PellaxTable : ISimTable
     private const int StripLength = 10;
 
     private readonly PellaxTableOptions _options;
-    private readonly Random _random;
     private readonly List<int> _numbers = [];
     private readonly List<int> _slots = [];
-    private readonly Dictionary<int, Seat> _seats = [];
-    private SimServer? _server;
-    private bool _updateSent;
 
     public PellaxTable(PellaxTableOptions? options = null)
+        : base(options?.Seed)
     {
         _options = options ?? new PellaxTableOptions();
-        _random = _options.Seed is { } seed ? new Random(seed) : new Random();
         Remaining = _options.StartAt;
-        _updateSent = Remaining <= _options.UpdateAt;
+        AddMark(() => _options.UpdateAt, () => Broadcast(c => RoundMessage(Update, c))).Sent = Remaining <= _options.UpdateAt;
 
         // a table that has been running a while: a full strip from the start
         for (var i = 0; i < StripLength; i++)
         {
-            _numbers.Insert(0, _random.Next(10));
+            _numbers.Insert(0, Random.Next(10));
             _slots.Insert(0, DrawMultiplier());
         }
     }
 
     public PellaxTableOptions Options => _options;
-
-    /// <summary>Seconds left in the current round on the server's clock.</summary>
-    public double Remaining { get; private set; }
 
     public int Round { get; private set; }
 
@@ -94,41 +87,20 @@ public sealed class PellaxTable : ISimTable
     /// <summary>One line per acceptance, refusal and settlement.</summary>
     public List<string> Ledger { get; } = [];
 
-    public void Attach(SimServer server) => _server = server;
-
-    public void Tick(double seconds)
+    protected override void ClockOut()
     {
-        if (!(seconds > 0))
-            return;
-        var left = seconds;
-        while (left > 0)
-        {
-            var toUpdate = !_updateSent && Remaining > _options.UpdateAt ? Remaining - _options.UpdateAt : double.MaxValue;
-            var step = Math.Min(left, Math.Min(toUpdate, Remaining));
-            Remaining -= step;
-            left -= step;
-            if (!_updateSent && Remaining <= _options.UpdateAt + 1e-9)
-            {
-                _updateSent = true;
-                Broadcast(c => RoundMessage(Update, c));
-            }
-
-            if (Remaining <= 1e-9)
-            {
-                Remaining += _options.CycleSeconds;
-                _updateSent = false;
-                Draw();
-            }
-        }
+        // the result carries the new round's clock
+        Remaining += _options.CycleSeconds;
+        ResetMarks();
+        Draw();
     }
 
-    public bool Handle(SimConnection connection, SimRequest request)
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         switch (request.Msg)
         {
             case Join:
-                if (!_seats.ContainsKey(connection.Id))
-                    _seats[connection.Id] = new Seat(connection);
+                SeatFor(connection, c => new Seat(c));
                 Note($"#{connection.Id} seated at pellax");
                 Send(connection, RoundMessage(CurrentTime, connection));
                 return true;
@@ -136,7 +108,7 @@ public sealed class PellaxTable : ISimTable
                 Send(connection, new JsonObject { ["msg"] = RunningTime, ["running_timer"] = RunningTimer() }.ToJsonString());
                 return true;
             case Leave:
-                if (_seats.Remove(connection.Id, out var seat))
+                if (Seats.Remove(connection.Id, out var seat))
                     Refund(seat, "left");
                 return true;
             case Bet:
@@ -147,14 +119,11 @@ public sealed class PellaxTable : ISimTable
         }
     }
 
-    public void ConnectionClosed(SimConnection connection)
+    public override void ConnectionClosed(SimConnection connection)
     {
-        if (_seats.Remove(connection.Id, out var seat))
+        if (Seats.Remove(connection.Id, out var seat))
             Refund(seat, "closed");
     }
-
-    /// <summary>The server's whole seconds left.</summary>
-    public int RunningTimer() => (int)Math.Ceiling(Remaining - 1e-9);
 
     /// <summary>The ten stakes of a bet and their sum, or null with the reason when the table refuses it.</summary>
     public static int[]? Check(JsonObject bet, PellaxTableOptions limits, out string? refusal)
@@ -171,7 +140,7 @@ public sealed class PellaxTable : ISimTable
         var stakes = new int[10];
         for (var n = 0; n < 10; n++)
         {
-            if (!TryInt(array[n], out var a) || a < 0)
+            if (!TryWholeNumber(array[n], out var a) || a < 0)
             {
                 refusal = $"bad stake on {n}";
                 return null;
@@ -184,7 +153,7 @@ public sealed class PellaxTable : ISimTable
             stakes[n] = a;
         }
 
-        if (!TryInt(bet["total_bet"], out var total) || total != stakes.Sum())
+        if (!TryWholeNumber(bet["total_bet"], out var total) || total != stakes.Sum())
         {
             refusal = $"total_bet {bet["total_bet"]} but the stakes add up to {stakes.Sum()}";
             return null;
@@ -196,13 +165,12 @@ public sealed class PellaxTable : ISimTable
 
     private void TakeBet(SimConnection connection, SimRequest request)
     {
-        var server = _server!;
-        if (connection.UserName is not { } user || !_seats.TryGetValue(connection.Id, out var seat))
+        if (!TryFindPlayer(connection, out var user, out var seat, out var refusal, notLoggedIn: "not seated"))
         {
-            Refuse(connection, 0, "not seated");
+            Refuse(connection, 0, refusal);
             return;
         }
-        if (request.GetString("session_key") != connection.CurrentKey)
+        if (!HasSessionKey(connection, request))
         {
             Refuse(connection, 0, "wrong session key");
             return;
@@ -223,15 +191,13 @@ public sealed class PellaxTable : ISimTable
             return;
         }
         var total = stakes.Sum();
-        var balance = server.GetBalance(user);
-        if (balance < total)
+        if (!TryHold(user, total, out var balance))
         {
             Refuse(connection, total, $"balance {balance.ToString(CultureInfo.InvariantCulture)} below the stake {total}");
             return;
         }
         if (total > 0)
         {
-            server.SetBalance(user, balance - total);
             seat.Stakes = stakes;
             Ledger.Add($"#{connection.Id} bet {total}");
         }
@@ -247,9 +213,9 @@ public sealed class PellaxTable : ISimTable
 
     private void Refund(Seat seat, string why)
     {
-        if (seat.Stakes is { } stakes && seat.Connection.UserName is { } user && _server is { } server)
+        if (seat.Stakes is { } stakes && seat.Connection.UserName is not null && Server is not null)
         {
-            server.SetBalance(user, server.GetBalance(user) + stakes.Sum());
+            Credit(seat.Connection, stakes.Sum());
             Ledger.Add($"#{seat.Connection.Id} {why}: refunded {stakes.Sum()}");
         }
         seat.Stakes = null;
@@ -258,13 +224,13 @@ public sealed class PellaxTable : ISimTable
     private int DrawMultiplier()
     {
         // mostly plain rounds; now and then a 2X, 3X or 4X
-        var r = _random.Next(100);
+        var r = Random.Next(100);
         return r < 70 ? 1 : r < 85 ? 2 : r < 95 ? 3 : 4;
     }
 
     private void Draw()
     {
-        var number = NextNumber is { } forced && forced is >= 0 and <= 9 ? forced : _random.Next(10);
+        var number = NextNumber is { } forced && forced is >= 0 and <= 9 ? forced : Random.Next(10);
         var multiplier = NextMultiplier is { } m && m is >= 1 and <= 4 ? m : DrawMultiplier();
         NextNumber = null;
         NextMultiplier = null;
@@ -281,9 +247,9 @@ public sealed class PellaxTable : ISimTable
         Note($"pellax round {handId}: {number} at {multiplier}X");
         var bonus = NextBonus;
         NextBonus = 0;
-        if (_server is not { } server)
+        if (Server is not { } server)
             return;
-        foreach (var seat in _seats.Values.ToList())
+        foreach (var seat in Seats.Values.ToList())
         {
             var conn = seat.Connection;
             var stakes = seat.Stakes;
@@ -291,12 +257,7 @@ public sealed class PellaxTable : ISimTable
             var staked = stakes?.Sum() ?? 0;
             var win = stakes is null ? 0 : stakes[number] * _options.Pays * multiplier;
             var paidBonus = staked > 0 ? bonus : 0;
-            double total = 0;
-            if (conn.UserName is { } user)
-            {
-                total = server.GetBalance(user) + win + paidBonus;
-                server.SetBalance(user, total);
-            }
+            var total = Credit(conn, win, paidBonus);
             if (staked > 0)
             {
                 Ledger.Add($"#{conn.Id} {handId} {number} {multiplier}X: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
@@ -319,7 +280,7 @@ public sealed class PellaxTable : ISimTable
 
     private JsonObject RoundBody(string msg, SimConnection conn, string handId)
     {
-        var balance = conn.UserName is { } user && _server is { } s ? s.GetBalance(user) : 0;
+        var balance = BalanceOf(conn);
         return new JsonObject
         {
             ["winning_money"] = 0,
@@ -330,10 +291,10 @@ public sealed class PellaxTable : ISimTable
             ["double_x"] = _slots[0],
             ["hand_id"] = handId,
             ["running_timer"] = RunningTimer(),
-            ["winning_no_history"] = Array(_numbers.Take(StripLength)),
-            ["winning_slot_history"] = Array(_slots.Take(StripLength)),
-            ["hot_no"] = Array(Ranked().Take(3)),
-            ["cold_no"] = Array(Ranked().Reverse().Take(3)),
+            ["winning_no_history"] = IntArray(_numbers.Take(StripLength)),
+            ["winning_slot_history"] = IntArray(_slots.Take(StripLength)),
+            ["hot_no"] = IntArray(Ranked().Take(3)),
+            ["cold_no"] = IntArray(Ranked().Reverse().Take(3)),
             ["bonus_amount"] = 0,
             ["MinBet"] = _options.MinBet,
             ["MaxBet"] = _options.MaxBet,
@@ -344,7 +305,7 @@ public sealed class PellaxTable : ISimTable
     private IEnumerable<int> Ranked() =>
         Enumerable.Range(0, 10).OrderByDescending(n => _numbers.Count(x => x == n)).ThenBy(n => n).ToList();
 
-    private static string HandId(int round) => "PX" + round.ToString("D6", CultureInfo.InvariantCulture);
+    private static string HandId(int round) => HandIdOf("PX", round);
 
     private JsonObject Status(string msg, SimConnection conn, int total) => new()
     {
@@ -355,48 +316,11 @@ public sealed class PellaxTable : ISimTable
         ["msg"] = msg,
     };
 
-    private static JsonArray Array(IEnumerable<int> values)
+    public sealed class Seat : SimSeat
     {
-        var a = new JsonArray();
-        foreach (var v in values)
-            a.Add(v);
-        return a;
-    }
-
-    private static bool TryInt(JsonNode? node, out int value)
-    {
-        value = 0;
-        if (node is JsonValue v)
-        {
-            if (v.TryGetValue<int>(out value))
-                return true;
-            if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
-            {
-                value = (int)d;
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private void Broadcast(Func<SimConnection, string> message)
-    {
-        foreach (var seat in _seats.Values.ToList())
-        {
-            if (seat.Connection.IsOpen)
-                Send(seat.Connection, message(seat.Connection));
-        }
-    }
-
-    private void Send(SimConnection connection, string json) => _server?.Send(connection, json);
-
-    private void Note(string line) => _server?.Note(line);
-
-    private sealed class Seat(SimConnection connection)
-    {
-        public SimConnection Connection { get; } = connection;
+        internal Seat(SimConnection connection) : base(connection) { }
 
         /// <summary>This round's accepted stakes, by number; null without a bet.</summary>
-        public int[]? Stakes { get; set; }
+        internal int[]? Stakes { get; set; }
     }
 }

@@ -218,20 +218,9 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
 
     private static bool TryInt(JsonNode? node, out int value)
     {
+        // a missing amount is no bet
         value = 0;
-        if (node is null)
-            return true;
-        if (node is JsonValue v)
-        {
-            if (v.TryGetValue<int>(out value))
-                return true;
-            if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
-            {
-                value = (int)d;
-                return true;
-            }
-        }
-        return false;
+        return node is null || TryWholeNumber(node, out value);
     }
 
     /// <summary>"amount:a~b~..." with a layout shape the table pays: split 17, street 11, corner 8, line 5.</summary>

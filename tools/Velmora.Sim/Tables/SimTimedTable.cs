@@ -60,6 +60,27 @@ public abstract class SimTable : ISimTable
         return total;
     }
 
+    /// <summary>True when the request carries the connection's current session key.</summary>
+    protected static bool HasSessionKey(SimConnection connection, SimRequest request) =>
+        request.GetString("session_key") == connection.CurrentKey;
+
+    /// <summary>A whole amount sent as an integer or an integral number; false for anything else, a missing one included.</summary>
+    protected static bool TryWholeNumber(JsonNode? node, out int value)
+    {
+        value = 0;
+        if (node is JsonValue v)
+        {
+            if (v.TryGetValue<int>(out value))
+                return true;
+            if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+            {
+                value = (int)d;
+                return true;
+            }
+        }
+        return false;
+    }
+
     protected static JsonArray IntArray(IEnumerable<int> values)
     {
         var a = new JsonArray();
