@@ -37,7 +37,7 @@ public sealed class AndarBaharTableOptions
 /// checked against the limits and the balance, cards dealt Bahar first and then side by side until
 /// the joker's rank comes up. Andar pays 1 to 1; Bahar, which gets the first card, pays 0.9 to 1.
 /// </summary>
-public sealed class AndarBaharTable : ISimTable
+public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
 {
     public const string Join = "add_me_in_ab_timer";
     public const string Leave = "leave_me_from_ab_timer";
@@ -48,7 +48,6 @@ public sealed class AndarBaharTable : ISimTable
     public const string JokerMsg = "AB_timer_joker_card";
     public const string Result = "AB_timer_result";
     public const string HistoryMsg = "AB_timer_history";
-    public const string BetAccepted = "BET_ACCEPTED";
 
     /// <summary>Winner codes of the history: 1 Andar, 2 Bahar.</summary>
     public const int AndarWins = 1;
@@ -59,33 +58,27 @@ public sealed class AndarBaharTable : ISimTable
     private static readonly string[] Suits = ["spade", "club", "diamond", "heart"];
 
     private readonly AndarBaharTableOptions _options;
-    private readonly Random _random;
-    private readonly Dictionary<int, Seat> _seats = [];
     private readonly List<(int Rank, int Winner)> _history = [];
-    private SimServer? _server;
-    private bool _updateSent;
 
     public AndarBaharTable(AndarBaharTableOptions? options = null)
+        : base(options?.Seed)
     {
         _options = options ?? new AndarBaharTableOptions();
-        _random = _options.Seed is { } seed ? new Random(seed) : new Random();
         Joker = DrawJoker();
         Remaining = _options.StartAt;
-        _updateSent = Remaining <= _options.UpdateAt;
+        // the update belongs to the betting clock only
+        AddMark(() => Betting ? _options.UpdateAt : null, () => Broadcast(c => Timer(Update, c, 12))).Sent = Remaining <= _options.UpdateAt;
     }
 
     /// <summary>True while bets are open or the betting clock runs; false while the cards are dealt.</summary>
     public bool Betting { get; private set; } = true;
-
-    /// <summary>Seconds left in the current phase.</summary>
-    public double Remaining { get; private set; }
 
     public string Joker { get; set; }
 
     /// <summary>Rounds dealt so far.</summary>
     public int Round { get; private set; }
 
-    public string HandId => "AB" + (Round + 1).ToString("D6", CultureInfo.InvariantCulture);
+    public string HandId => HandIdOf("AB", Round + 1);
 
     /// <summary>Test hook: the next round's joker.</summary>
     public string? NextJoker { get; set; }
@@ -101,48 +94,25 @@ public sealed class AndarBaharTable : ISimTable
 
     public IReadOnlyList<(int Rank, int Winner)> History => _history;
 
-    public void Attach(SimServer server) => _server = server;
-
-    public void Tick(double seconds)
+    protected override void ClockOut()
     {
-        if (!(seconds > 0))
-            return;
-        var left = seconds;
-        while (left > 0)
-        {
-            // mark by mark, so a long tick still sends everything in order
-            var toUpdate = Betting && !_updateSent && Remaining > _options.UpdateAt ? Remaining - _options.UpdateAt : double.MaxValue;
-            var step = Math.Min(left, Math.Min(toUpdate, Remaining));
-            Remaining -= step;
-            left -= step;
-            if (Betting && !_updateSent && Remaining <= _options.UpdateAt + 1e-9)
-            {
-                _updateSent = true;
-                Broadcast(c => Timer(Update, c, 12));
-            }
-
-            if (Remaining <= 1e-9)
-            {
-                if (Betting)
-                    Deal();
-                else
-                    NewRound();
-            }
-        }
+        if (Betting)
+            Deal();
+        else
+            NewRound();
     }
 
-    public bool Handle(SimConnection connection, SimRequest request)
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         switch (request.Msg)
         {
             case Join:
-                if (!_seats.ContainsKey(connection.Id))
-                    _seats[connection.Id] = new Seat(connection);
+                SeatFor(connection, c => new Seat(c));
                 Note($"#{connection.Id} seated at andar bahar");
                 Send(connection, Timer(CurrentTime, connection, Betting ? RunningTimer() : -1));
                 return true;
             case Leave:
-                _seats.Remove(connection.Id);
+                Seats.Remove(connection.Id);
                 Note($"#{connection.Id} left andar bahar");
                 return true;
             case HistoryRequest:
@@ -155,11 +125,6 @@ public sealed class AndarBaharTable : ISimTable
                 return false;
         }
     }
-
-    public void ConnectionClosed(SimConnection connection) => _seats.Remove(connection.Id);
-
-    /// <summary>The whole seconds of betting left, as "running_timer" carries them.</summary>
-    public int RunningTimer() => (int)Math.Ceiling(Remaining - 1e-9);
 
     /// <summary>Deals from <paramref name="deck"/> (Bahar first, alternating) until a card of the joker's rank; the winner code and both sides.</summary>
     public static (int Winner, List<string> Bahar, List<string> Andar) DealFrom(string joker, IEnumerable<string> deck)
@@ -238,7 +203,7 @@ public sealed class AndarBaharTable : ISimTable
             NextJoker = null;
             return forced;
         }
-        return Suits[_random.Next(4)] + "_" + (_random.Next(13) + 1).ToString(CultureInfo.InvariantCulture);
+        return Suits[Random.Next(4)] + "_" + (Random.Next(13) + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     private List<string> Deck()
@@ -255,7 +220,7 @@ public sealed class AndarBaharTable : ISimTable
         }
         for (var i = deck.Count - 1; i > 0; i--)
         {
-            var j = _random.Next(i + 1);
+            var j = Random.Next(i + 1);
             (deck[i], deck[j]) = (deck[j], deck[i]);
         }
         if (NextDeal is { } forced)
@@ -269,15 +234,9 @@ public sealed class AndarBaharTable : ISimTable
 
     private void TakeSlip(SimConnection connection, SimRequest request)
     {
-        var server = _server!;
-        if (connection.UserName is not { } user)
+        if (!TryFindPlayer(connection, out var user, out var seat, out var refusal))
         {
-            Refused(connection, "not logged in");
-            return;
-        }
-        if (!_seats.TryGetValue(connection.Id, out var seat))
-        {
-            Refused(connection, "not seated");
+            Refused(connection, refusal);
             return;
         }
         if (!Betting || Remaining <= _options.BetsCloseAt)
@@ -302,18 +261,16 @@ public sealed class AndarBaharTable : ISimTable
             Ledger.Add($"#{connection.Id} empty slip");
             return;
         }
-        var balance = server.GetBalance(user);
-        if (balance < stake)
+        if (!TryHold(user, stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {stake}");
             return;
         }
-        server.SetBalance(user, balance - stake);
         seat.HasSlip = true;
         seat.Andar = slip.Andar;
         seat.Bahar = slip.Bahar;
         Ledger.Add($"#{connection.Id} slip andar {slip.Andar} bahar {slip.Bahar}");
-        Send(connection, new JsonObject { ["msg"] = BetAccepted, ["session_key"] = connection.CurrentKey }.ToJsonString());
+        SendBetAccepted(connection);
     }
 
     private void Refused(SimConnection connection, string why)
@@ -334,22 +291,17 @@ public sealed class AndarBaharTable : ISimTable
 
         var bonus = NextBonus;
         NextBonus = 0;
-        foreach (var seat in _seats.Values.ToList())
+        foreach (var seat in Seats.Values.ToList())
         {
             var conn = seat.Connection;
             var staked = seat.Andar + seat.Bahar;
             var win = PaidBack(winner, seat.Andar, seat.Bahar);
             var paidBonus = staked > 0 ? bonus : 0;
-            double total = 0;
-            if (conn.UserName is { } user && _server is { } server)
-            {
-                total = server.GetBalance(user) + win + paidBonus;
-                server.SetBalance(user, total);
-            }
+            var total = Credit(conn, win, paidBonus);
             if (staked > 0)
             {
                 Ledger.Add($"#{conn.Id} {handId}: staked {staked}, paid {win.ToString(CultureInfo.InvariantCulture)}, balance {total.ToString(CultureInfo.InvariantCulture)}");
-                _server?.Rounds().Add(Velmora.Sim.History.SimRoundLog.AndarBahar, conn.UserName, handId, winner, staked, win + paidBonus);
+                Server?.Rounds().Add(Velmora.Sim.History.SimRoundLog.AndarBahar, conn.UserName, handId, winner, staked, win + paidBonus);
             }
             seat.Clear();
             if (!conn.IsOpen)
@@ -360,8 +312,8 @@ public sealed class AndarBaharTable : ISimTable
                 ["session_id"] = conn.CurrentKey,
                 ["joker_card"] = Joker,
                 ["msg"] = Result,
-                ["player_cards"] = Array(bahar),
-                ["dealer_cards"] = Array(andar),
+                ["player_cards"] = StringArray(bahar),
+                ["dealer_cards"] = StringArray(andar),
                 ["running_timer"] = 0,
                 ["total_money"] = total,
                 ["hand_id"] = handId,
@@ -378,13 +330,13 @@ public sealed class AndarBaharTable : ISimTable
         Joker = DrawJoker();
         Betting = true;
         Remaining = _options.BettingSeconds;
-        _updateSent = false;
+        ResetMarks();
         Broadcast(c => Timer(JokerMsg, c, (int)_options.BettingSeconds));
     }
 
     private string Timer(string msg, SimConnection conn, int runningTimer)
     {
-        var balance = conn.UserName is { } user && _server is { } s ? s.GetBalance(user) : 0;
+        var balance = BalanceOf(conn);
         return new JsonObject
         {
             ["winning_money"] = 0,
@@ -405,42 +357,21 @@ public sealed class AndarBaharTable : ISimTable
     private string HistoryReply() => new JsonObject
     {
         ["msg"] = HistoryMsg,
-        ["history_cards"] = Array(_history.Select(h => h.Rank.ToString(CultureInfo.InvariantCulture))),
-        ["history_winner"] = Array(_history.Select(h => h.Winner.ToString(CultureInfo.InvariantCulture))),
+        ["history_cards"] = StringArray(_history.Select(h => h.Rank.ToString(CultureInfo.InvariantCulture))),
+        ["history_winner"] = StringArray(_history.Select(h => h.Winner.ToString(CultureInfo.InvariantCulture))),
     }.ToJsonString();
 
-    private static JsonArray Array(IEnumerable<string> items)
+    public sealed class Seat : SimSeat
     {
-        var a = new JsonArray();
-        foreach (var s in items)
-            a.Add(s);
-        return a;
-    }
+        internal Seat(SimConnection connection) : base(connection) { }
 
-    private void Broadcast(Func<SimConnection, string> message)
-    {
-        foreach (var seat in _seats.Values.ToList())
-        {
-            if (seat.Connection.IsOpen)
-                Send(seat.Connection, message(seat.Connection));
-        }
-    }
+        internal bool HasSlip { get; set; }
 
-    private void Send(SimConnection connection, string json) => _server?.Send(connection, json);
+        internal int Andar { get; set; }
 
-    private void Note(string line) => _server?.Note(line);
+        internal int Bahar { get; set; }
 
-    private sealed class Seat(SimConnection connection)
-    {
-        public SimConnection Connection { get; } = connection;
-
-        public bool HasSlip { get; set; }
-
-        public int Andar { get; set; }
-
-        public int Bahar { get; set; }
-
-        public void Clear()
+        internal void Clear()
         {
             HasSlip = false;
             Andar = 0;
