@@ -86,13 +86,7 @@ public static class RouletteTimerScene
         BottomBar(t, manager, bet);
 
         // the board blocker: covers the table from no-more-bets to the settlement
-        var block = Ui.Node(t, "OverallBlack", Ui.Center, new Vector2(0, BoardY + FrameY), new Vector2(1380, FrameH));
-        block.AddComponent<Canvas>().SortingOrder = BlockLayer;
-        var blockImg = block.AddComponent<Image>();
-        blockImg.Sprite = Art.RoundedRect;
-        blockImg.Type = ImageType.Sliced;
-        blockImg.Color = new Color(0f, 0f, 0f, 0.38f);
-        block.SetActive(false);
+        var block = GameChrome.Cover(t, "OverallBlack", Ui.Center, new Vector2(0, BoardY + FrameY), new Vector2(1380, FrameH), BlockLayer, 0.38f);
         manager.OverallBlack = block;
         bet.overAllBlock = block;
 
@@ -446,23 +440,16 @@ public static class RouletteTimerScene
 
     private static void TopBar(Transform t, RouletteTimerManager manager, RouletteTimerBetManager bet)
     {
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 116));
-        bar.RaycastTarget = true;
-        var b = bar.Transform;
-        Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 76), manager.LeavePanelON, 30);
-        Ui.Button(b, "RulesButton", "RULES", ButtonStyle.Secondary, Ui.Center, new Vector2(-670, 0), new Vector2(170, 76), manager.GameRulesPanelON, 30);
-        Ui.Button(b, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 76), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.RouletteTimer).RequestHistory, 30);
-
-        Ui.Label(b, "Title", "ROULETTE TIMER", 50, Ui.Center, new Vector2(-40, 12), new Vector2(560, 60), color: Ui.Gold, bold: true);
-        manager.Version = Ui.Label(b, "Version", string.Empty, 20, Ui.Center, new Vector2(-40, -34), new Vector2(300, 26), color: Ui.Muted);
-
-        Ui.Label(b, "PlayerCaption", "PLAYER", 20, Ui.Center, new Vector2(420, 22), new Vector2(260, 26), TextAnchor.MiddleRight, Ui.Muted, true);
-        manager.usernameText = Ui.Label(b, "Username", string.Empty, 32, Ui.Center, new Vector2(420, -14), new Vector2(260, 44), TextAnchor.MiddleRight, Ui.Ink, true);
-        var balanceBox = Ui.Panel(b, "BalanceBox", Ui.Center, new Vector2(740, 0), new Vector2(340, 92), Art.Field);
-        Ui.Label(balanceBox.Transform, "Caption", "BALANCE", 20, Ui.Center, new Vector2(0, 26), new Vector2(300, 26), color: Ui.Muted, bold: true);
-        var balance = Ui.Label(balanceBox.Transform, "Balance", "0.00", 40, Ui.Center, new Vector2(0, -10), new Vector2(320, 50), color: Ui.Gold, bold: true);
-        manager.totalAmountText = balance;
-        bet.totalAmountText = balance;
+        Velmora.Client.History.HistoryView? history = null;
+        var bar = GameChrome.TopBar(t, "ROULETTE TIMER", new GameChrome.TopBarLayout(),
+            new("LobbyButton", "LOBBY", ButtonStyle.Danger, manager.LeavePanelON),
+            new("RulesButton", "RULES", ButtonStyle.Secondary, manager.GameRulesPanelON),
+            new("HistoryButton", "HISTORY", ButtonStyle.Secondary, () => history?.RequestHistory()));
+        history = Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.RouletteTimer);
+        manager.Version = bar.Version;
+        manager.usernameText = bar.User;
+        manager.totalAmountText = bar.Balance;
+        bet.totalAmountText = bar.Balance;
 
         // the clock, the last numbers and the limits under the bar
         var clockBox = Ui.Panel(t, "Clock", Ui.Top, new Vector2(0, -134), new Vector2(200, 132));
@@ -503,19 +490,9 @@ public static class RouletteTimerScene
         var b = bar.Transform;
 
         // stake, win and round on the left
-        (string Caption, float X)[] boxes = [("TOTAL BET", -800), ("WIN", -620)];
-        var texts = new Text[2];
-        for (var i = 0; i < 2; i++)
-        {
-            var box = Ui.Panel(b, boxes[i].Caption.Replace(" ", string.Empty, StringComparison.Ordinal), Ui.Center, new Vector2(boxes[i].X, 14), new Vector2(170, 100), Art.Field);
-            Ui.Label(box.Transform, "Caption", boxes[i].Caption, 18, Ui.Center, new Vector2(0, 30), new Vector2(160, 24), color: Ui.Muted, bold: true);
-            texts[i] = Ui.Label(box.Transform, "Value", i == 0 ? "0" : string.Empty, 36, Ui.Center, new Vector2(0, -10), new Vector2(160, 50), color: Color.White, bold: true);
-        }
-
-        bet.currentPlayAmountText = texts[0];
-        bet.winningAmountText = texts[1];
-        Ui.Label(b, "RoundCaption", "ROUND", 18, Ui.Center, new Vector2(-800, -60), new Vector2(170, 24), color: Ui.Muted, bold: true);
-        bet.handIDText = Ui.Label(b, "HandId", string.Empty, 22, Ui.Center, new Vector2(-620, -60), new Vector2(200, 26), color: Ui.Ink);
+        bet.currentPlayAmountText = GameChrome.StatBox(b, "TOTAL BET", new Vector2(-800, 14), 170, "0", 36, Color.White);
+        bet.winningAmountText = GameChrome.StatBox(b, "WIN", new Vector2(-620, 14), 170, string.Empty, 36, Color.White);
+        bet.handIDText = GameChrome.RoundLabel(b, -800, -620, -60);
         Ui.Label(b, "LastCaption", "LAST", 18, Ui.Center, new Vector2(-480, 44), new Vector2(80, 24), color: Ui.Muted, bold: true);
         bet.winningNumberText = Ui.Label(b, "LastWin", string.Empty, 40, Ui.Center, new Vector2(-480, 4), new Vector2(80, 50), color: Ui.Gold, bold: true);
 
@@ -523,28 +500,17 @@ public static class RouletteTimerScene
         for (var i = 0; i < ChipValues.Length; i++)
         {
             var v = ChipValues[i];
-            var x = -330 + (118 * i);
-            var slot = Ui.Node(b, "Chip" + v.ToString(CultureInfo.InvariantCulture), Ui.Center, new Vector2(x, 8), new Vector2(120, 120));
-            var ring = Ui.Picture(slot.Transform, "Highlight", Art.ChipHighlight, Ui.Center, Vector2.Zero, new Vector2(132, 132));
+            var ring = GameChrome.RackChip(b, v, new Vector2(-330 + (118 * i), 8), 132, () => bet.SetCoinValue(v));
             ring.Enabled = false;
             bet.coinImages[i] = ring;
-            var face = Ui.Picture(slot.Transform, "Face", Art.Chip(v), Ui.Center, Vector2.Zero, new Vector2(104, 104), raycast: true);
-            var value = v;
-            var button = face.GameObject.AddComponent<Button>();
-            button.OnClick.AddListener(() => bet.SetCoinValue(value));
-            var label = Ui.Label(face.Transform, "Value", v >= 1000 ? (v / 1000).ToString(CultureInfo.InvariantCulture) + "K" : v.ToString(CultureInfo.InvariantCulture), 30, Ui.Center, Vector2.Zero, new Vector2(80, 50), color: Art.ChipLabelColour(v), bold: true);
-            label.Wrap = false;
         }
 
         // round actions on the right
-        var remove = Ui.Button(b, "RemoveButton", "REMOVE", ButtonStyle.Secondary, Ui.Center, new Vector2(500, 34), new Vector2(150, 64), bet.RemoveBet, 26);
+        var (remove, clear, dbl, repeat) = RoundActions(b, "REMOVE", bet.RemoveBet, bet.ClearBet, bet.DoubleUp, bet.ReplayButton);
         var indicator = remove.GameObject.AddComponent<RemoveModeIndicator>();
         indicator.Board = bet;
         indicator.ButtonImage = remove.GetComponent<Image>();
         indicator.Label = Ui.LabelOf(remove);
-        var clear = Ui.Button(b, "ClearButton", "CLEAR", ButtonStyle.Danger, Ui.Center, new Vector2(660, 34), new Vector2(150, 64), bet.ClearBet, 26);
-        var dbl = Ui.Button(b, "DoubleButton", "DOUBLE", ButtonStyle.Secondary, Ui.Center, new Vector2(500, -36), new Vector2(150, 64), bet.DoubleUp, 26);
-        var repeat = Ui.Button(b, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(660, -36), new Vector2(150, 64), bet.ReplayButton, 26);
         var confirm = Ui.Button(b, "ConfirmButton", "CONFIRM", ButtonStyle.Gold, Ui.Center, new Vector2(840, 0), new Vector2(190, 132), bet.BetConfirm, 32);
         confirm.Interactable = false;
         bet.removeBetButton = remove.GameObject;
@@ -562,56 +528,41 @@ public static class RouletteTimerScene
         manager.betConfirmButton = confirm;
     }
 
+    /// <summary>Remove, clear, double and repeat in two rows left of the confirm button.</summary>
+    internal static (Button Remove, Button Clear, Button Double, Button Repeat) RoundActions(Transform bar, string removeLabel, Action remove, Action clear, Action dbl, Action repeat) => (
+        Ui.Button(bar, "RemoveButton", removeLabel, ButtonStyle.Secondary, Ui.Center, new Vector2(500, 34), new Vector2(150, 64), remove, 26),
+        Ui.Button(bar, "ClearButton", "CLEAR", ButtonStyle.Danger, Ui.Center, new Vector2(660, 34), new Vector2(150, 64), clear, 26),
+        Ui.Button(bar, "DoubleButton", "DOUBLE", ButtonStyle.Secondary, Ui.Center, new Vector2(500, -36), new Vector2(150, 64), dbl, 26),
+        Ui.Button(bar, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(660, -36), new Vector2(150, 64), repeat, 26));
+
     // ---------------------------------------------------------------- banners, notices, panels
 
     private static void Banners(Transform t, RouletteTimerManager manager)
     {
-        var layer = Ui.Node(t, "Banners", Ui.Center, new Vector2(0, BoardY + 40), new Vector2(10, 10));
-        layer.AddComponent<Canvas>().SortingOrder = BannerLayer;
-        GameObject Banner(string name, string text, Color tint, bool hides)
-        {
-            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(880, 150), Art.Banner, tint);
-            img.RaycastTarget = false;
-            var label = Ui.Label(img.Transform, "Text", text, 58, Ui.Center, new Vector2(0, 12), new Vector2(620, 90), color: Color.White, bold: true);
-            label.Wrap = false;
-            img.GameObject.SetActive(false);
-            if (hides)
-            {
-                img.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
-            }
-
-            return img.GameObject;
-        }
-
-        manager.placeYourBetsImage = Banner("PlaceYourBets", "PLACE YOUR BETS", new Color(0.55f, 1f, 0.6f), true);
-        manager.lastCallImage = Banner("LastCall", "LAST CALL", new Color(1f, 0.85f, 0.4f), true);
-        manager.nomoreBetsImage = Banner("NoMoreBets", "NO MORE BETS", Color.White, true);
-        manager.pleaseWaitImage = Banner("PleaseWait", "PLEASE WAIT", new Color(0.6f, 0.75f, 1f), false);
+        var layer = GameChrome.Layer(t, "Banners", Ui.Center, new Vector2(0, BoardY + 40), BannerLayer).Transform;
+        (manager.placeYourBetsImage, manager.lastCallImage, manager.nomoreBetsImage, manager.pleaseWaitImage) =
+            RoundBanners(layer, new GameChrome.BannerLook(new Vector2(880, 150), 58, 12, new Vector2(620, 90)));
     }
+
+    /// <summary>Place your bets, last call and no more bets hide themselves; please wait stays until the round opens.</summary>
+    internal static (GameObject Place, GameObject Last, GameObject NoMore, GameObject Wait) RoundBanners(Transform layer, GameChrome.BannerLook look) => (
+        GameChrome.Banner(layer, "PlaceYourBets", "PLACE YOUR BETS", new Color(0.55f, 1f, 0.6f), look, 2.2f),
+        GameChrome.Banner(layer, "LastCall", "LAST CALL", new Color(1f, 0.85f, 0.4f), look, 2.2f),
+        GameChrome.Banner(layer, "NoMoreBets", "NO MORE BETS", Color.White, look, 2.2f),
+        GameChrome.Banner(layer, "PleaseWait", "PLEASE WAIT", new Color(0.6f, 0.75f, 1f), look, 0));
 
     private static void Notices(Transform t, RouletteTimerManager manager, RouletteTimerBetManager bet)
     {
-        var layer = Ui.Node(t, "Notices", Ui.Center, new Vector2(0, -160), new Vector2(10, 10));
-        layer.AddComponent<Canvas>().SortingOrder = NoticeLayer;
-        (GameObject Go, Text Text) Notice(string name, string text, Color colour)
-        {
-            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(640, 96));
-            img.RaycastTarget = false;
-            var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, 80), color: colour, bold: true);
-            img.GameObject.SetActive(false);
-            img.GameObject.AddComponent<TimedHide>().Seconds = 2f;
-            return (img.GameObject, label);
-        }
-
-        var min = Notice("MinimumBet", "Minimum Bet is 0", Ui.Gold);
+        var layer = GameChrome.Layer(t, "Notices", Ui.Center, new Vector2(0, -160), NoticeLayer).Transform;
+        var min = GameChrome.Notice(layer, "MinimumBet", "Minimum Bet is 0", Ui.Gold);
         bet.minimumBetNotification = min.Go;
         bet.MinBetText = min.Text;
         manager.minimumBetNotification = min.Go;
-        bet.lowBalanceNotification = Notice("LowBalance", "Not enough balance", Ui.Warning).Go;
+        bet.lowBalanceNotification = GameChrome.Notice(layer, "LowBalance", "Not enough balance", Ui.Warning).Go;
         manager.lowBalanceNotification = bet.lowBalanceNotification;
-        bet.limitReachedPanel = Notice("LimitReached", "Table limit reached", Ui.Warning).Go;
+        bet.limitReachedPanel = GameChrome.Notice(layer, "LimitReached", "Table limit reached", Ui.Warning).Go;
         manager.limitReachedPanel = bet.limitReachedPanel;
-        bet.BetAcceptedNotification = Notice("BetAccepted", "Bet accepted", Ui.Good).Go;
+        bet.BetAcceptedNotification = GameChrome.Notice(layer, "BetAccepted", "Bet accepted", Ui.Good).Go;
     }
 
     private static void WheelPanel(Transform t, GameObject game, RouletteTimerManager manager, RouletteTimerBetManager bet)
@@ -636,7 +587,7 @@ public static class RouletteTimerScene
         wheelComp.orbitEnd = R * WheelGeometry.RouletteBallRadius;
         wheelComp.ballOffset = 0.33f / 7.39f * wheelComp.orbitEnd;
         wheelComp.allNumberAngles = PocketAngles(wheelComp.ballOffset, wheelComp.orbitEnd);
-        wheelComp.wheelRotateSound = Sound(game.Transform, "WheelSound", Sfx.WheelSpinLoop);
+        wheelComp.wheelRotateSound = GameChrome.Sound(game.Transform, "WheelSound", Sfx.WheelSpinLoop);
 
         // the winning number in its colour
         var result = Ui.Node(p, "Result", Ui.Center, new Vector2(470, 330), new Vector2(220, 220));
@@ -721,76 +672,43 @@ public static class RouletteTimerScene
 
     private static void Panels(Transform t, RouletteTimerManager manager)
     {
-        GameObject Dialog(string name, string title, string body, float height = 420)
-        {
-            var overlay = Ui.Overlay(t, name, PanelLayer);
-            var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, height));
-            Ui.Label(box.Transform, "Title", title, 52, Ui.Top, new Vector2(0, -60), new Vector2(840, 70), color: Ui.Gold, bold: true);
-            if (body.Length > 0)
-            {
-                Ui.Label(box.Transform, "Body", body, 30, Ui.Center, new Vector2(0, 20), new Vector2(820, height - 220));
-            }
-
-            overlay.SetActive(false);
-            return overlay;
-        }
-
-        static Transform BoxOf(GameObject dialog) => dialog.Transform.GetChild(0);
-
-        var leave = Dialog("LeavePanel", "LEAVE THE TABLE?", "Your chips on the board go back to your balance.");
-        Ui.Button(BoxOf(leave), "Stay", "STAY", ButtonStyle.Secondary, Ui.Bottom, new Vector2(-280, 80), new Vector2(240, 90), () => leave.SetActive(false));
-        Ui.Button(BoxOf(leave), "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(240, 90), manager.GoToLobby);
-        Ui.Button(BoxOf(leave), "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(280, 80), new Vector2(240, 90), manager.Logout);
-        manager.leavePanel = leave;
-
-        var rules = Dialog("RulesPanel", "HOW TO PLAY",
+        manager.leavePanel = GameChrome.ConfirmDialog(t, "LeavePanel", "LEAVE THE TABLE?", "Your chips on the board go back to your balance.", 240,
+            new("Lobby", "LOBBY", ButtonStyle.Gold, manager.GoToLobby),
+            new("Logout", "LOG OUT", ButtonStyle.Danger, manager.Logout));
+        manager.rulesPanel = GameChrome.RulesDialog(t, "RulesPanel",
             "Pick a chip and place it on a number, on a line between numbers, or on an outside bet. Bets close at 10 seconds and go to the table at 8.\n"
             + "Straight pays 35 to 1, split 17, street 11, corner 8, line 5, column and dozen 2, red, black, odd, even, 1-18 and 19-36 pay 1 to 1.",
             640);
-        Ui.Button(BoxOf(rules), "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => rules.SetActive(false));
-        manager.rulesPanel = rules;
 
-        var history = Dialog("HistoryPanel", "LAST NUMBERS", string.Empty, 460);
-        var list = Ui.Label(BoxOf(history), "Numbers", string.Empty, 40, Ui.Center, new Vector2(0, 20), new Vector2(840, 160), bold: true);
-        history.AddComponent<HistoryList>().Bind(manager, list);
-        Ui.Button(BoxOf(history), "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => history.SetActive(false));
-        manager.historyPanel = history;
+        // the table sends the oldest first; the panel reads newest first
+        manager.historyPanel = HistoryPanel(t, () => Enumerable.Reverse(manager.resultDetails?.winning_history ?? manager.RTData?.winning_history ?? []).ToList());
+        manager.ReconnectPanne = GameChrome.ReconnectDialog(t);
+        manager.PoorInterNetConnection = GameChrome.PoorConnectionDialog(t, manager.GoToLobby, manager.Logout);
+        (manager.BonusPannel, manager.BonusAmount) = GameChrome.BonusDialog(t);
+    }
 
-        var reconnect = Dialog("ReconnectPanel", "RECONNECTING", "The round result is late. Asking the table again...", 360);
-        manager.ReconnectPanne = reconnect;
-
-        var poor = Dialog("PoorConnection", "POOR CONNECTION", "The table stopped answering. You have left the table.");
-        Ui.Button(BoxOf(poor), "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(-150, 80), new Vector2(260, 90), manager.GoToLobby);
-        Ui.Button(BoxOf(poor), "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(150, 80), new Vector2(260, 90), manager.Logout);
-        manager.PoorInterNetConnection = poor;
-
-        var bonus = Dialog("BonusPanel", "BONUS!", string.Empty, 400);
-        manager.BonusAmount = Ui.Label(BoxOf(bonus), "Amount", string.Empty, 80, Ui.Center, new Vector2(0, 10), new Vector2(800, 110), color: Ui.Good, bold: true);
-        Ui.Button(BoxOf(bonus), "Close", "OK", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 70), new Vector2(240, 90), () => bonus.SetActive(false));
-        manager.BonusPannel = bonus;
+    /// <summary>The last numbers in their colours, newest first.</summary>
+    internal static GameObject HistoryPanel(Transform t, Func<List<int>?> numbers)
+    {
+        var (overlay, box) = GameChrome.Dialog(t, "HistoryPanel", "LAST NUMBERS", string.Empty, 460);
+        var list = Ui.Label(box, "Numbers", string.Empty, 40, Ui.Center, new Vector2(0, 20), new Vector2(840, 160), bold: true);
+        overlay.AddComponent<NumberList>().Bind(numbers, list);
+        Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => overlay.SetActive(false));
+        return overlay;
     }
 
     // ---------------------------------------------------------------- sounds
 
-    private readonly record struct SoundSet(AudioSource Chip, AudioSource Button, AudioSource Confirm, AudioSource Warning, AudioSource Win);
+    internal readonly record struct SoundSet(AudioSource Chip, AudioSource Button, AudioSource Confirm, AudioSource Warning, AudioSource Win);
 
-    private static SoundSet Sounds(Transform parent) => new(
-        Sound(parent, "ChipSound", Sfx.ChipClick),
-        Sound(parent, "ButtonSound", Sfx.ButtonClick),
-        Sound(parent, "ConfirmSound", Sfx.BallDrop),
-        Sound(parent, "WarningSound", Sfx.WarningBeep),
-        Sound(parent, "WinSound", Sfx.WinJingle));
-
-    private static AudioSource Sound(Transform parent, string name, AudioClip clip)
-    {
-        var go = GameObject.Create(name, parent);
-        var s = go.AddComponent<AudioSource>();
-        s.Clip = clip;
-        return s;
-    }
+    internal static SoundSet Sounds(Transform parent) => new(
+        GameChrome.Sound(parent, "ChipSound", Sfx.ChipClick),
+        GameChrome.Sound(parent, "ButtonSound", Sfx.ButtonClick),
+        GameChrome.Sound(parent, "ConfirmSound", Sfx.BallDrop),
+        GameChrome.Sound(parent, "WarningSound", Sfx.WarningBeep),
+        GameChrome.Sound(parent, "WinSound", Sfx.WinJingle));
 }
 
-/// <summary>Where a cell's chip and amount are drawn (they lie on the chip layer, above the labels of the cells).</summary>
 /// <summary>What the table's cells call: a number, an outside bet by its slip field, a group cell.</summary>
 public interface IRouletteCells
 {
@@ -801,59 +719,10 @@ public interface IRouletteCells
     void GetGroupBetData(GameObject button);
 }
 
+/// <summary>Where a cell's chip and amount are drawn (they lie on the chip layer, above the labels of the cells).</summary>
 public sealed class BetCell : Component
 {
     public Image? Chip { get; set; }
 
     public Text? Amount { get; set; }
-}
-
-/// <summary>Hides its object a while after it was shown (banners and notices end on their own).</summary>
-public sealed class TimedHide : Component
-{
-    private float shown;
-
-    public float Seconds { get; set; } = 2f;
-
-    protected override void OnEnable() => shown = 0;
-
-    protected override void Update()
-    {
-        shown += Time.DeltaTime;
-        if (shown >= Seconds)
-        {
-            GameObject.SetActive(false);
-        }
-    }
-}
-
-/// <summary>The history panel's list: the last numbers the table sent, newest first, in their colours.</summary>
-public sealed class HistoryList : Component
-{
-    private RouletteTimerManager? manager;
-    private Text? list;
-
-    public void Bind(RouletteTimerManager owner, Text label)
-    {
-        manager = owner;
-        list = label;
-    }
-
-    protected override void OnEnable()
-    {
-        if (manager is null || list is null)
-        {
-            return;
-        }
-
-        var numbers = manager.resultDetails?.winning_history ?? manager.RTData?.winning_history ?? [];
-        // the table sends the oldest first; the panel reads newest first
-        var parts = Enumerable.Reverse(numbers).Where(n => n is >= 0 and <= 36).Take(13).Select(n =>
-        {
-            var colour = n == 0 ? "#2EC866" : RouletteTable.IsRed(n) ? "#ea4d1a" : "#fb9700";
-            return "<color=" + colour + ">" + n.ToString(CultureInfo.InvariantCulture) + "</color>";
-        });
-        var text = string.Join("  ", parts);
-        list.Content = text.Length > 0 ? text : "No rounds yet";
-    }
 }

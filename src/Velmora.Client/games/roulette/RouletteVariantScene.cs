@@ -69,8 +69,8 @@ public static class RouletteVariantScene
         var notices = Notices(t, bet);
         bet.NeedBet = Notice(notices, "NeedBet", "Place a chip first", Ui.Warning).Go;
         manager.leavePanel = LeavePanel(t, manager.GoToLobby, null);
-        manager.gameRulesPanel = Rules(t, "Pick a chip and place it, then press SPIN: the wheel turns at once.\nInside bets up to 5000 a number, outside bets from 10 to 50000. Right-click a bet to take it back.\nAUTO repeats your last bets and spins again, up to ten times.");
-        manager.historyPanel = HistoryPanel(t, () => manager.resultDetails?.history ?? manager.historyDetails?.history);
+        manager.gameRulesPanel = GameChrome.RulesDialog(t, "RulesPanel", "Pick a chip and place it, then press SPIN: the wheel turns at once.\nInside bets up to 5000 a number, outside bets from 10 to 50000. Right-click a bet to take it back.\nAUTO repeats your last bets and spins again, up to ten times.", 640);
+        manager.historyPanel = RouletteTimerScene.HistoryPanel(t, () => manager.resultDetails?.history ?? manager.historyDetails?.history);
     }
 
     private static void BuildRacetrack<TManager, TBet>(Scene scene, string title, Velmora.Client.History.HistoryGame history)
@@ -127,17 +127,11 @@ public static class RouletteVariantScene
         manager.neighbourPanel = Racetrack(t, bet);
         manager.notices = [.. manager.notices, bet.NeighbourminimumBetNotification, bet.NeighbourlowBalanceNotification, bet.NeighbourlimitReachedPanel];
         manager.leavePanel = LeavePanel(t, manager.GoToLobby, manager.Logout);
-        manager.rulesPanel = Rules(t, "Place chips on the table, or open the RACETRACK for a number with its neighbours on the wheel and the announced bets tiers, orphelins, voisins and zero spiel.\nBets close when the ring turns red. Straight pays 35 to 1, a neighbour bet covers five numbers.");
-        manager.historyPanel = HistoryPanel(t, () => manager.resultDetails?.winning_history ?? manager.timerData?.winning_history);
-        manager.ReconnectPanne = Dialog(t, "ReconnectPanel", "RECONNECTING", "The round result is late. Asking the table again...", 360).Overlay;
-        var poor = Dialog(t, "PoorConnection", "POOR CONNECTION", "The table stopped answering. You have left the table.", 420);
-        Ui.Button(poor.Box, "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(-150, 80), new Vector2(260, 90), manager.GoToLobby);
-        Ui.Button(poor.Box, "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(150, 80), new Vector2(260, 90), manager.Logout);
-        manager.PoorInterNetConnection = poor.Overlay;
-        var bonus = Dialog(t, "BonusPanel", "BONUS!", string.Empty, 400);
-        manager.BonusAmount = Ui.Label(bonus.Box, "Amount", string.Empty, 80, Ui.Center, new Vector2(0, 10), new Vector2(800, 110), color: Ui.Good, bold: true);
-        Ui.Button(bonus.Box, "Close", "OK", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 70), new Vector2(240, 90), () => bonus.Overlay.SetActive(false));
-        manager.BonusPannel = bonus.Overlay;
+        manager.rulesPanel = GameChrome.RulesDialog(t, "RulesPanel", "Place chips on the table, or open the RACETRACK for a number with its neighbours on the wheel and the announced bets tiers, orphelins, voisins and zero spiel.\nBets close when the ring turns red. Straight pays 35 to 1, a neighbour bet covers five numbers.", 640);
+        manager.historyPanel = RouletteTimerScene.HistoryPanel(t, () => manager.resultDetails?.winning_history ?? manager.timerData?.winning_history);
+        manager.ReconnectPanne = GameChrome.ReconnectDialog(t);
+        manager.PoorInterNetConnection = GameChrome.PoorConnectionDialog(t, manager.GoToLobby, manager.Logout);
+        (manager.BonusPannel, manager.BonusAmount) = GameChrome.BonusDialog(t);
     }
 
     // ---------------------------------------------------------------- pieces
@@ -148,17 +142,10 @@ public static class RouletteVariantScene
         return (root, Ui.Node(root.Transform, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10)));
     }
 
-    private readonly record struct SoundSet(AudioSource Chip, AudioSource Button, AudioSource Confirm, AudioSource Warning, AudioSource Win);
-
     /// <summary>The shared table, scaled into the right side, bound to the board; its sounds.</summary>
-    private static SoundSet Board(Transform t, GameObject game, RouletteVariantBetManager bet, Sprite?[] chips, bool rightClick)
+    private static RouletteTimerScene.SoundSet Board(Transform t, GameObject game, RouletteVariantBetManager bet, Sprite?[] chips, bool rightClick)
     {
-        var sounds = new SoundSet(
-            Sound(game.Transform, "ChipSound", Sfx.ChipClick),
-            Sound(game.Transform, "ButtonSound", Sfx.ButtonClick),
-            Sound(game.Transform, "ConfirmSound", Sfx.BallDrop),
-            Sound(game.Transform, "WarningSound", Sfx.WarningBeep),
-            Sound(game.Transform, "WinSound", Sfx.WinJingle));
+        var sounds = RouletteTimerScene.Sounds(game.Transform);
         bet.betSound = sounds.Chip;
         bet.chipClickSound = sounds.Chip;
         bet.buttonClickSound = sounds.Button;
@@ -207,29 +194,20 @@ public static class RouletteVariantScene
         }
     }
 
-    private readonly record struct Bar(Text User, Text Balance, Text Version);
-
-    private static Bar TopBar(Transform t, string title, Action leave, Action rules, Action history, Action? racetrack)
+    private static GameChrome.TopBarRefs TopBar(Transform t, string title, Action leave, Action rules, Action history, Action? racetrack)
     {
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 116));
-        bar.RaycastTarget = true;
-        var b = bar.Transform;
-        Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 76), leave, 30);
-        Ui.Button(b, "RulesButton", "RULES", ButtonStyle.Secondary, Ui.Center, new Vector2(-670, 0), new Vector2(170, 76), rules, 30);
-        Ui.Button(b, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 76), history, 30);
+        GameChrome.BarButton[] buttons =
+        [
+            new("LobbyButton", "LOBBY", ButtonStyle.Danger, leave),
+            new("RulesButton", "RULES", ButtonStyle.Secondary, rules),
+            new("HistoryButton", "HISTORY", ButtonStyle.Secondary, history),
+        ];
         if (racetrack is not null)
         {
-            Ui.Button(b, "RacetrackButton", "RACETRACK", ButtonStyle.Gold, Ui.Center, new Vector2(-290, 0), new Vector2(210, 76), racetrack, 30);
+            buttons = [.. buttons, new("RacetrackButton", "RACETRACK", ButtonStyle.Gold, racetrack, Width: 210)];
         }
 
-        Ui.Label(b, "Title", title, 46, Ui.Center, new Vector2(60, 12), new Vector2(560, 60), color: Ui.Gold, bold: true);
-        var version = Ui.Label(b, "Version", string.Empty, 20, Ui.Center, new Vector2(60, -34), new Vector2(300, 26), color: Ui.Muted);
-        Ui.Label(b, "PlayerCaption", "PLAYER", 20, Ui.Center, new Vector2(440, 22), new Vector2(240, 26), TextAnchor.MiddleRight, Ui.Muted, true);
-        var user = Ui.Label(b, "Username", string.Empty, 32, Ui.Center, new Vector2(440, -14), new Vector2(240, 44), TextAnchor.MiddleRight, Ui.Ink, true);
-        var box = Ui.Panel(b, "BalanceBox", Ui.Center, new Vector2(740, 0), new Vector2(340, 92), Art.Field).Transform;
-        Ui.Label(box, "Caption", "BALANCE", 20, Ui.Center, new Vector2(0, 26), new Vector2(300, 26), color: Ui.Muted, bold: true);
-        var balance = Ui.Label(box, "Balance", "0.00", 40, Ui.Center, new Vector2(0, -10), new Vector2(320, 50), color: Ui.Gold, bold: true);
-        return new Bar(user, balance, version);
+        return GameChrome.TopBar(t, title, new GameChrome.TopBarLayout { TitleSize = 46, TitleX = 60, PlayerX = 440, PlayerWidth = 240 }, buttons);
     }
 
     /// <summary>The thirteen last numbers.</summary>
@@ -275,13 +253,11 @@ public static class RouletteVariantScene
     private static Transform BottomBar(Transform t, RouletteVariantBetManager bet)
     {
         var b = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 8), new Vector2(1900, 172)).Transform;
-        (string Caption, float X)[] boxes = [("TOTAL BET", -800), ("WIN", -600)];
+        (string Caption, float X, float W)[] boxes = [("TOTAL BET", -800, 170), ("WIN", -600, 210)];
         var texts = new Text[2];
         for (var i = 0; i < 2; i++)
         {
-            var box = Ui.Panel(b, boxes[i].Caption.Replace(" ", string.Empty, StringComparison.Ordinal), Ui.Center, new Vector2(boxes[i].X, 14), new Vector2(i == 0 ? 170 : 210, 100), Art.Field).Transform;
-            Ui.Label(box, "Caption", boxes[i].Caption, 18, Ui.Center, new Vector2(0, 30), new Vector2(160, 24), color: Ui.Muted, bold: true);
-            texts[i] = Ui.Label(box, "Value", string.Empty, 28, Ui.Center, new Vector2(0, -10), new Vector2(200, 50), color: Color.White, bold: true);
+            texts[i] = GameChrome.StatBox(b, boxes[i].Caption, new Vector2(boxes[i].X, 14), boxes[i].W, string.Empty, 28, Color.White, 200);
             texts[i].BestFit = true;
             texts[i].MinSize = 14;
             texts[i].MaxSize = 28;
@@ -289,23 +265,16 @@ public static class RouletteVariantScene
 
         bet.currentPlayAmountText = texts[0];
         bet.winningAmountText = texts[1];
-        Ui.Label(b, "RoundCaption", "ROUND", 18, Ui.Center, new Vector2(-800, -60), new Vector2(170, 24), color: Ui.Muted, bold: true);
-        bet.handIDText = Ui.Label(b, "HandId", string.Empty, 22, Ui.Center, new Vector2(-600, -60), new Vector2(200, 26), color: Ui.Ink);
+        bet.handIDText = GameChrome.RoundLabel(b, -800, -600, -60);
         Ui.Label(b, "LastCaption", "LAST", 18, Ui.Center, new Vector2(-450, 44), new Vector2(80, 24), color: Ui.Muted, bold: true);
         bet.winningNumberText = Ui.Label(b, "LastWin", string.Empty, 40, Ui.Center, new Vector2(-450, 4), new Vector2(80, 50), color: Ui.Gold, bold: true);
         for (var i = 0; i < ChipValues.Length; i++)
         {
             var v = ChipValues[i];
-            var face = Ui.Picture(b, "Chip" + v.ToString(CultureInfo.InvariantCulture), Art.Chip(v), Ui.Center, new Vector2(-320 + (112 * i), 8), new Vector2(104, 104), raycast: true);
-            face.GameObject.AddComponent<Button>().OnClick.AddListener(() => bet.SetCoinValue(v));
-            var label = Ui.Label(face.Transform, "Value", v >= 1000 ? (v / 1000).ToString(CultureInfo.InvariantCulture) + "K" : v.ToString(CultureInfo.InvariantCulture), 30, Ui.Center, Vector2.Zero, new Vector2(80, 50), color: Art.ChipLabelColour(v), bold: true);
-            label.Wrap = false;
+            GameChrome.ChipFace(b, "Chip" + v.ToString(CultureInfo.InvariantCulture), v, new Vector2(-320 + (112 * i), 8), () => bet.SetCoinValue(v));
         }
 
-        var remove = Ui.Button(b, "RemoveButton", "UNDO", ButtonStyle.Secondary, Ui.Center, new Vector2(500, 34), new Vector2(150, 64), bet.RemoveBet, 26);
-        var clear = Ui.Button(b, "ClearButton", "CLEAR", ButtonStyle.Danger, Ui.Center, new Vector2(660, 34), new Vector2(150, 64), bet.ClearBet, 26);
-        var dbl = Ui.Button(b, "DoubleButton", "DOUBLE", ButtonStyle.Secondary, Ui.Center, new Vector2(500, -36), new Vector2(150, 64), bet.DoubleUp, 26);
-        var repeat = Ui.Button(b, "RepeatButton", "REPEAT", ButtonStyle.Secondary, Ui.Center, new Vector2(660, -36), new Vector2(150, 64), bet.ReplayButton, 26);
+        var (remove, clear, dbl, repeat) = RouletteTimerScene.RoundActions(b, "UNDO", bet.RemoveBet, bet.ClearBet, bet.DoubleUp, bet.ReplayButton);
         bet.removeBetButton = remove.GameObject;
         bet.clearBetButton = clear.GameObject;
         bet.DoubleBetButton = dbl.GameObject;
@@ -339,7 +308,7 @@ public static class RouletteVariantScene
         w.quorvexOrbitEnd = R * 0.8f;
         w.ballOffset = 0.18f / 9.54f * w.orbitEnd;
         w.allNumberAngles = RouletteTimerScene.PocketAngles(w.ballOffset, w.orbitEnd);
-        w.wheelRotateSound = Sound(game.Transform, "WheelSound", Sfx.WheelSpinLoop);
+        w.wheelRotateSound = GameChrome.Sound(game.Transform, "WheelSound", Sfx.WheelSpinLoop);
 
         // the small view: a ball circling the table's corner while the wheel spins
         var view = Ui.Panel(t, "CurrentPlayWheel", Ui.Center, WheelAt + new Vector2(200, -R - 40), new Vector2(240, 56), Art.Field);
@@ -361,63 +330,27 @@ public static class RouletteVariantScene
         return w;
     }
 
-    private static GameObject Blocker(Transform t)
-    {
-        var block = Ui.Node(t, "OverallBlack", Ui.Center, TableAt, new Vector2(1380 * TableScale, 520 * TableScale));
-        block.AddComponent<Canvas>().SortingOrder = BlockLayer;
-        var img = block.AddComponent<Image>();
-        img.Sprite = Art.RoundedRect;
-        img.Type = ImageType.Sliced;
-        img.Color = new Color(0f, 0f, 0f, 0.38f);
-        block.SetActive(false);
-        return block;
-    }
+    private static GameObject Blocker(Transform t) =>
+        GameChrome.Cover(t, "OverallBlack", Ui.Center, TableAt, new Vector2(1380 * TableScale, 520 * TableScale), BlockLayer, 0.38f);
 
     private static void Banners(Transform t, out GameObject? place, out GameObject? last, out GameObject? noMore, out GameObject? wait)
     {
-        var layer = Ui.Node(t, "Banners", Ui.Center, TableAt, new Vector2(10, 10));
-        layer.AddComponent<Canvas>().SortingOrder = BannerLayer;
-        GameObject Banner(string name, string text, Color tint, bool hides)
-        {
-            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(820, 140), Art.Banner, tint);
-            img.RaycastTarget = false;
-            Ui.Label(img.Transform, "Text", text, 54, Ui.Center, new Vector2(0, 10), new Vector2(600, 84), color: Color.White, bold: true).Wrap = false;
-            img.GameObject.SetActive(false);
-            if (hides)
-            {
-                img.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
-            }
-
-            return img.GameObject;
-        }
-
-        place = Banner("PlaceYourBets", "PLACE YOUR BETS", new Color(0.55f, 1f, 0.6f), true);
-        last = Banner("LastCall", "LAST CALL", new Color(1f, 0.85f, 0.4f), true);
-        noMore = Banner("NoMoreBets", "NO MORE BETS", Color.White, true);
-        wait = Banner("PleaseWait", "PLEASE WAIT", new Color(0.6f, 0.75f, 1f), false);
+        var layer = GameChrome.Layer(t, "Banners", Ui.Center, TableAt, BannerLayer).Transform;
+        (place, last, noMore, wait) = RouletteTimerScene.RoundBanners(layer, new GameChrome.BannerLook(new Vector2(820, 140), 54, 10, new Vector2(600, 84)));
     }
 
     private static Transform Notices(Transform t, RouletteVariantBetManager bet)
     {
-        var layer = Ui.Node(t, "Notices", Ui.Center, TableAt + new Vector2(0, -150), new Vector2(10, 10));
-        layer.AddComponent<Canvas>().SortingOrder = NoticeLayer;
-        var min = Notice(layer.Transform, "MinimumBet", "Minimum bet not reached", Ui.Gold);
+        var layer = GameChrome.Layer(t, "Notices", Ui.Center, TableAt + new Vector2(0, -150), NoticeLayer).Transform;
+        var min = Notice(layer, "MinimumBet", "Minimum bet not reached", Ui.Gold);
         bet.minimumBetNotification = min.Go;
         bet.MinBetText = min.Text;
-        bet.lowBalanceNotification = Notice(layer.Transform, "LowBalance", "Not enough balance", Ui.Warning).Go;
-        bet.limitReachedPanel = Notice(layer.Transform, "LimitReached", "Table limit reached", Ui.Warning).Go;
-        return layer.Transform;
+        bet.lowBalanceNotification = Notice(layer, "LowBalance", "Not enough balance", Ui.Warning).Go;
+        bet.limitReachedPanel = Notice(layer, "LimitReached", "Table limit reached", Ui.Warning).Go;
+        return layer;
     }
 
-    private static (GameObject Go, Text Text) Notice(Transform layer, string name, string text, Color colour)
-    {
-        var img = Ui.Panel(layer, name, Ui.Center, Vector2.Zero, new Vector2(640, 96));
-        img.RaycastTarget = false;
-        var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, 80), color: colour, bold: true);
-        img.GameObject.SetActive(false);
-        img.GameObject.AddComponent<TimedHide>().Seconds = 2f;
-        return (img.GameObject, label);
-    }
+    private static (GameObject Go, Text Text) Notice(Transform layer, string name, string text, Color colour) => GameChrome.Notice(layer, name, text, colour);
 
     /// <summary>
     /// The racetrack panel: the 37 numbers round a stadium in wheel order, running the same way as
@@ -425,7 +358,7 @@ public static class RouletteVariantScene
     /// </summary>
     private static GameObject Racetrack(Transform t, RacetrackBetManager bet)
     {
-        var (overlay, box) = Dialog(t, "RacetrackPanel", "RACETRACK", string.Empty, 760, 1700);
+        var (overlay, box) = GameChrome.Dialog(t, "RacetrackPanel", "RACETRACK", string.Empty, 760, 1700);
         box.GameObject.AddComponent<Button>().OnClick.AddListener(bet.ClickNeighbourBetPanel);
         var track = Ui.Node(box, "Track", Ui.Center, new Vector2(0, 10), new Vector2(1500, 440));
         foreach (var (n, pos) in RacetrackLayout.Cells(1360, 360))
@@ -471,52 +404,13 @@ public static class RouletteVariantScene
 
     private static GameObject LeavePanel(Transform t, Action lobby, Action? logout)
     {
-        var (overlay, box) = Dialog(t, "LeavePanel", "LEAVE THE TABLE?", "Your chips on the board go back to your balance.", 420);
-        Ui.Button(box, "Stay", "STAY", ButtonStyle.Secondary, Ui.Bottom, new Vector2(logout is null ? -150 : -280, 80), new Vector2(240, 90), () => overlay.SetActive(false));
-        Ui.Button(box, "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(logout is null ? 150 : 0, 80), new Vector2(240, 90), lobby);
+        GameChrome.DialogButton[] answers = [new("Lobby", "LOBBY", ButtonStyle.Gold, lobby)];
         if (logout is not null)
         {
-            Ui.Button(box, "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(280, 80), new Vector2(240, 90), logout);
+            answers = [.. answers, new("Logout", "LOG OUT", ButtonStyle.Danger, logout)];
         }
 
-        return overlay;
-    }
-
-    private static GameObject Rules(Transform t, string text)
-    {
-        var (overlay, box) = Dialog(t, "RulesPanel", "HOW TO PLAY", text, 640);
-        Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => overlay.SetActive(false));
-        return overlay;
-    }
-
-    private static GameObject HistoryPanel(Transform t, Func<List<int>?> numbers)
-    {
-        var (overlay, box) = Dialog(t, "HistoryPanel", "LAST NUMBERS", string.Empty, 460);
-        var list = Ui.Label(box, "Numbers", string.Empty, 40, Ui.Center, new Vector2(0, 20), new Vector2(840, 160), bold: true);
-        overlay.AddComponent<NumberList>().Bind(numbers, list);
-        Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => overlay.SetActive(false));
-        return overlay;
-    }
-
-    private static (GameObject Overlay, Transform Box) Dialog(Transform t, string name, string title, string body, float height, float width = 900)
-    {
-        var overlay = Ui.Overlay(t, name, PanelLayer);
-        var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(width, height));
-        Ui.Label(box.Transform, "Title", title, 52, Ui.Top, new Vector2(0, -60), new Vector2(width - 60, 70), color: Ui.Gold, bold: true);
-        if (body.Length > 0)
-        {
-            Ui.Label(box.Transform, "Body", body, 30, Ui.Center, new Vector2(0, 20), new Vector2(width - 80, height - 220));
-        }
-
-        overlay.SetActive(false);
-        return (overlay, box.Transform);
-    }
-
-    private static AudioSource Sound(Transform parent, string name, AudioClip clip)
-    {
-        var s = GameObject.Create(name, parent).AddComponent<AudioSource>();
-        s.Clip = clip;
-        return s;
+        return GameChrome.ConfirmDialog(t, "LeavePanel", "LEAVE THE TABLE?", "Your chips on the board go back to your balance.", 240, answers);
     }
 }
 
