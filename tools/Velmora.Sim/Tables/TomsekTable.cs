@@ -55,30 +55,24 @@ public sealed record RacetrackTableSpec
 /// gets the result with its win and balance. The timed slip carries its neighbour slots in wheel
 /// order, the confirmed slip in board order (slot k is number k).
 /// </summary>
-public abstract class RacetrackRouletteTable : ISimTable
+public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTable.Seat>
 {
     public const string Reconnect = "Reconnect_to_game";
-    public const string BetAccepted = "BET_ACCEPTED";
 
-    private readonly Random _random;
     private readonly List<int> _history = [];
-    private readonly Dictionary<int, (SimConnection Connection, List<List<RacetrackPayouts.Bet>> Slips)> _seats = [];
-    private SimServer? _server;
-    private bool _updateSent;
-    private bool _currentTimeSent;
 
     protected RacetrackRouletteTable(RacetrackTableSpec spec, int? seed)
+        : base(seed)
     {
         Spec = spec;
-        _random = seed is { } s ? new Random(s) : new Random();
+        TickSlack = 1e-12;
         Remaining = spec.CycleSeconds;
         _history.AddRange(Enumerable.Repeat(37, 13));
+        AddMark(() => Spec.CurrentTimeAt, () => Broadcast(c => Timer(Spec.CurrentTime, c)));
+        AddMark(() => Spec.UpdateAt, () => Broadcast(c => Timer(Spec.Update, c)));
     }
 
     public RacetrackTableSpec Spec { get; }
-
-    /// <summary>Seconds left on the server's clock.</summary>
-    public double Remaining { get; set; }
 
     public int Round { get; private set; }
 
@@ -93,52 +87,19 @@ public abstract class RacetrackRouletteTable : ISimTable
     /// <summary>One line per slip taken or refused and per settlement.</summary>
     public List<string> Ledger { get; } = [];
 
-    public void Attach(SimServer server) => _server = server;
-
-    public int RunningTimer() => (int)Math.Ceiling(Remaining - 1e-9);
-
-    public void Tick(double seconds)
+    protected override void ClockOut()
     {
-        var left = seconds;
-        while (left > 1e-12)
-        {
-            // stop at the marks and at the draw so a long tick keeps the order
-            var step = Math.Min(left, Math.Min(Remaining, Math.Min(Until(Spec.UpdateAt, _updateSent), Until(Spec.CurrentTimeAt, _currentTimeSent))));
-            Remaining -= step;
-            left -= step;
-            if (!_currentTimeSent && Spec.CurrentTimeAt is { } at && Remaining <= at + 1e-9)
-            {
-                _currentTimeSent = true;
-                foreach (var c in Seated())
-                    Send(c, Timer(Spec.CurrentTime, c));
-            }
-
-            if (!_updateSent && Remaining <= Spec.UpdateAt + 1e-9)
-            {
-                _updateSent = true;
-                foreach (var c in Seated())
-                    Send(c, Timer(Spec.Update, c));
-            }
-
-            if (Remaining <= 1e-9)
-            {
-                Draw();
-                Remaining += Spec.CycleSeconds;
-                _updateSent = false;
-                _currentTimeSent = false;
-            }
-        }
+        Draw();
+        Remaining += Spec.CycleSeconds;
+        ResetMarks();
     }
 
-    private double Until(double? mark, bool sent) =>
-        sent || mark is not { } m || Remaining - m <= 0 ? double.MaxValue : Remaining - m;
-
-    public bool Handle(SimConnection connection, SimRequest request)
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         var m = request.Msg;
         if (m == Spec.Join)
         {
-            _seats.TryAdd(connection.Id, (connection, []));
+            SeatFor(connection, c => new Seat(c));
             Note($"#{connection.Id} seated at {Spec.Prefix}");
             Send(connection, Timer(Spec.CurrentTime, connection));
             return true;
@@ -146,14 +107,14 @@ public abstract class RacetrackRouletteTable : ISimTable
 
         if (m == Spec.Leave)
         {
-            _seats.Remove(connection.Id);
+            Seats.Remove(connection.Id);
             Note($"#{connection.Id} left {Spec.Prefix}");
             return true;
         }
 
         if (m == Reconnect && request.GetString("game_type") == Spec.ReconnectGameType)
         {
-            _seats.TryAdd(connection.Id, (connection, []));
+            SeatFor(connection, c => new Seat(c));
             if (!WithholdResults)
                 Send(connection, Timer(Spec.ReconnectAnswer, connection));
             return true;
@@ -168,15 +129,11 @@ public abstract class RacetrackRouletteTable : ISimTable
         return false;
     }
 
-    public void ConnectionClosed(SimConnection connection) => _seats.Remove(connection.Id);
-
-    private IEnumerable<SimConnection> Seated() => _seats.Values.Select(s => s.Connection).Where(c => c.IsOpen).ToList();
-
     private void TakeSlip(SimConnection connection, SimRequest request, bool wheelOrder)
     {
-        if (connection.UserName is not { } user || !_seats.TryGetValue(connection.Id, out var seat))
+        if (!TryFindPlayer(connection, out var user, out var seat, out var refusal, notLoggedIn: "not seated"))
         {
-            Ledger.Add($"#{connection.Id} refused: not seated");
+            Ledger.Add($"#{connection.Id} refused: {refusal}");
             return;
         }
 
@@ -192,49 +149,41 @@ public abstract class RacetrackRouletteTable : ISimTable
             return;
         }
 
-        var balance = _server!.GetBalance(user);
-        if (balance < stake)
+        if (!TryHold(user, stake, out var balance))
         {
             Ledger.Add($"#{connection.Id} refused: balance {balance.ToString(CultureInfo.InvariantCulture)} below {stake}");
             return;
         }
 
         if (stake > 0)
-        {
-            _server.SetBalance(user, balance - stake);
             seat.Slips.Add(bets);
-        }
 
         Ledger.Add($"#{connection.Id} {request.Msg} stake {stake}");
-        Send(connection, new JsonObject { ["msg"] = BetAccepted, ["session_key"] = connection.CurrentKey }.ToJsonString());
+        SendBetAccepted(connection);
     }
 
     private void Draw()
     {
-        var number = NextNumber is { } n and >= 0 and <= 36 ? n : _random.Next(37);
+        var number = NextNumber is { } n and >= 0 and <= 36 ? n : Random.Next(37);
         NextNumber = null;
         Round++;
         LastNumber = number;
         _history.Add(number);
         _history.RemoveRange(0, _history.Count - 13);
-        var handId = Spec.Prefix + Round.ToString("D6", CultureInfo.InvariantCulture);
+        var handId = HandIdOf(Spec.Prefix, Round);
         Note($"{Spec.Prefix} round {handId}: {number}");
-        foreach (var (conn, slips) in _seats.Values.ToList())
+        foreach (var seat in Seats.Values.ToList())
         {
+            var (conn, slips) = (seat.Connection, seat.Slips);
             var staked = slips.Sum(s => s.Sum(b => b.Amount));
             var win = slips.Sum(s => RacetrackPayouts.PaidBack(s, number));
             slips.Clear();
-            double total = 0;
-            if (conn.UserName is { } user)
-            {
-                total = _server!.GetBalance(user) + win;
-                _server.SetBalance(user, total);
-            }
+            var total = Credit(conn, win);
 
             if (staked > 0)
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked.ToString(CultureInfo.InvariantCulture)}, paid {win.ToString(CultureInfo.InvariantCulture)}");
             if (staked > 0)
-                _server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), conn.UserName, handId, number, staked, win);
+                Server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), conn.UserName, handId, number, staked, win);
             if (WithholdResults || !conn.IsOpen)
                 continue;
             Send(conn, new JsonObject
@@ -243,7 +192,7 @@ public abstract class RacetrackRouletteTable : ISimTable
                 ["session_id"] = conn.CurrentKey,
                 ["winning_no"] = number,
                 ["msg"] = Spec.Result,
-                ["winning_history"] = History(),
+                ["winning_history"] = IntArray(_history),
                 ["running_timer"] = (int)Spec.CycleSeconds,
                 ["total_money"] = total,
                 ["hand_id"] = handId,
@@ -258,10 +207,10 @@ public abstract class RacetrackRouletteTable : ISimTable
         ["session_id"] = conn.CurrentKey,
         ["winning_no"] = LastNumber,
         ["msg"] = msg,
-        ["winning_history"] = History(),
+        ["winning_history"] = IntArray(_history),
         ["running_timer"] = msg == Spec.Update ? 12 : RunningTimer(),
-        ["total_money"] = conn.UserName is { } u ? _server!.GetBalance(u) : 0,
-        ["hand_id"] = Spec.Prefix + (Round + 1).ToString("D6", CultureInfo.InvariantCulture),
+        ["total_money"] = BalanceOf(conn),
+        ["hand_id"] = HandIdOf(Spec.Prefix, Round + 1),
         ["bonus_amount"] = 0,
         ["inner_min"] = Spec.InnerMin,
         ["inner_max"] = Spec.InnerMax,
@@ -269,11 +218,13 @@ public abstract class RacetrackRouletteTable : ISimTable
         ["outer_max"] = Spec.OuterMax,
     }.ToJsonString();
 
-    private JsonArray History() => new([.. _history.Select(n => (JsonNode)n)]);
+    public sealed class Seat : SimSeat
+    {
+        internal Seat(SimConnection connection) : base(connection) { }
 
-    private void Send(SimConnection connection, string json) => _server?.Send(connection, json);
-
-    private void Note(string line) => _server?.Note(line);
+        /// <summary>This round's slips, each its bets.</summary>
+        internal List<List<RacetrackPayouts.Bet>> Slips { get; } = [];
+    }
 }
 
 /// <summary>The Tomsek table: a 75-second cycle.</summary>
