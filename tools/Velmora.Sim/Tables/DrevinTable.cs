@@ -7,7 +7,7 @@ namespace Velmora.Sim.Tables;
 /// The Drevin table: no clock. The history request is answered with the last 13 numbers, and every
 /// spin ("drv_roulette_normal_bet") is drawn and settled at once, an empty one included.
 /// </summary>
-public sealed class DrevinTable : ISimTable
+public sealed class DrevinTable(int? seed = null) : SimTable(seed)
 {
     public const string HistoryRequest = "drv_roulette_normal_history";
     public const string HistoryReply = "drv_rou_normal_history";
@@ -27,11 +27,7 @@ public sealed class DrevinTable : ISimTable
         OuterMax = 50000,
     };
 
-    private readonly Random _random;
     private readonly List<int> _history = [.. Enumerable.Repeat(37, 13)];
-    private SimServer? _server;
-
-    public DrevinTable(int? seed = null) => _random = seed is { } s ? new Random(s) : new Random();
 
     public int Round { get; private set; }
 
@@ -40,24 +36,22 @@ public sealed class DrevinTable : ISimTable
 
     public List<string> Ledger { get; } = [];
 
-    public void Attach(SimServer server) => _server = server;
-
-    public void Tick(double seconds)
+    public override void Tick(double seconds)
     {
     }
 
-    public bool Handle(SimConnection connection, SimRequest request)
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         switch (request.Msg)
         {
             case HistoryRequest:
-                _server?.Send(connection, Message(HistoryReply, connection, 0, 0, LastNumber(), ""));
+                Send(connection, Message(HistoryReply, connection, 0, 0, LastNumber(), ""));
                 return true;
             case Spin:
                 SpinFor(connection, request);
                 return true;
             case Leave:
-                _server?.Note($"#{connection.Id} left drevin");
+                Note($"#{connection.Id} left drevin");
                 return true;
             default:
                 return false;
@@ -68,7 +62,7 @@ public sealed class DrevinTable : ISimTable
 
     private void SpinFor(SimConnection connection, SimRequest request)
     {
-        var server = _server!;
+        var server = Server!;
         if (connection.UserName is not { } user)
         {
             Ledger.Add($"#{connection.Id} refused: not logged in");
@@ -88,7 +82,7 @@ public sealed class DrevinTable : ISimTable
             return;
         }
 
-        var number = NextNumber is { } n and >= 0 and <= 36 ? n : _random.Next(37);
+        var number = NextNumber is { } n and >= 0 and <= 36 ? n : Random.Next(37);
         NextNumber = null;
         Round++;
         _history.Add(number);
@@ -96,7 +90,7 @@ public sealed class DrevinTable : ISimTable
         var win = RacetrackPayouts.PaidBack(bets, number);
         var total = balance - stake + win;
         server.SetBalance(user, total);
-        var handId = "DRV" + Round.ToString("D6", CultureInfo.InvariantCulture);
+        var handId = HandIdOf("DRV", Round);
         Ledger.Add($"#{connection.Id} {handId} {number}: staked {stake}, paid {win.ToString(CultureInfo.InvariantCulture)}");
         server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Drevin, user, handId, number, stake, win);
         server.Send(connection, Message(Result, connection, win, total, number, handId));
@@ -113,7 +107,7 @@ public sealed class DrevinTable : ISimTable
         var history = new JsonArray([.. order.Select(n => (JsonNode)n)]);
         if (msg == HistoryReply)
         {
-            var balance = c.UserName is { } u ? _server!.GetBalance(u) : 0;
+            var balance = BalanceOf(c);
             return new JsonObject
             {
                 ["winning_money"] = 0,

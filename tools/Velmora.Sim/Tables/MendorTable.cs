@@ -3,15 +3,13 @@ using System.Text.Json.Nodes;
 namespace Velmora.Sim.Tables;
 
 /// <summary>The Mendor table: a countdown that a join answers with "nor_mendor_current_time", sent again at every cycle start.</summary>
-public sealed class MendorTable : ISimTable
+public sealed class MendorTable : SimTimedTable<SimSeat>
 {
     public const string Join = "add_me_in_nor_mendor_timer";
     public const string CurrentTime = "nor_mendor_current_time";
 
-    private readonly Dictionary<int, SimConnection> _players = [];
-    private SimServer? _server;
-
     public MendorTable(double cycleSeconds = 60)
+        : base(null)
     {
         CycleSeconds = cycleSeconds;
         Remaining = cycleSeconds;
@@ -19,31 +17,28 @@ public sealed class MendorTable : ISimTable
 
     public double CycleSeconds { get; }
 
-    public double Remaining { get; set; }
-
-    public void Attach(SimServer server) => _server = server;
-
-    public void Tick(double seconds)
+    // nothing happens inside a round, so the countdown just wraps
+    public override void Tick(double seconds)
     {
         Remaining -= seconds;
         while (Remaining <= 1e-9)
-        {
-            Remaining += CycleSeconds;
-            foreach (var c in _players.Values.Where(c => c.IsOpen).ToList())
-                _server?.Send(c, Timer(c));
-        }
+            ClockOut();
     }
 
-    public bool Handle(SimConnection connection, SimRequest request)
+    protected override void ClockOut()
+    {
+        Remaining += CycleSeconds;
+        Broadcast(Timer);
+    }
+
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         if (request.Msg != Join)
             return false;
-        _players[connection.Id] = connection;
-        _server?.Send(connection, Timer(connection));
+        Seats[connection.Id] = new SimSeat(connection);
+        Send(connection, Timer(connection));
         return true;
     }
-
-    public void ConnectionClosed(SimConnection connection) => _players.Remove(connection.Id);
 
     private string Timer(SimConnection c) => new JsonObject
     {
@@ -52,7 +47,7 @@ public sealed class MendorTable : ISimTable
         ["winning_no"] = 0,
         ["msg"] = CurrentTime,
         ["winning_history"] = new JsonArray(),
-        ["running_timer"] = (int)Math.Ceiling(Remaining - 1e-9),
+        ["running_timer"] = RunningTimer(),
         ["total_money"] = 0,
         ["hand_id"] = "",
         ["bonus_amount"] = 0,

@@ -24,7 +24,7 @@ public sealed class SlotTableOptions
 /// The slot machine: the join is answered with the limits; every bet is checked, drawn and settled at once
 /// (its five free spins and bonus picks included) and answered after a short delay on the sim clock.
 /// </summary>
-public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
+public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(options?.Seed)
 {
     public const string Join = "add_me_slot";
     public const string Limits = "slot_normal_history";
@@ -33,10 +33,8 @@ public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
     public const string Ack = "slot_ack";
     public const string GameName = "Sarnix_Slot";
 
-    private readonly Random _random = options?.Seed is { } s ? new Random(s) : new Random();
     private readonly List<(double Due, SimConnection Connection, string Json)> _pending = [];
     private readonly Dictionary<int, string> _lastHand = [];
-    private SimServer? _server;
 
     public SlotTableOptions Options { get; } = options ?? new SlotTableOptions();
 
@@ -56,9 +54,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
     /// <summary>Acknowledgements as received: hand id, free spin number, free spin winnings.</summary>
     public List<(string Hand, int Scatter, double Won)> Acks { get; } = [];
 
-    public void Attach(SimServer server) => _server = server;
-
-    public void Tick(double seconds)
+    public override void Tick(double seconds)
     {
         for (var i = 0; i < _pending.Count; i++)
         {
@@ -70,16 +66,16 @@ public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
         {
             _pending.Remove(p);
             if (p.Connection.IsOpen)
-                _server?.Send(p.Connection, p.Json);
+                Send(p.Connection, p.Json);
         }
     }
 
-    public bool Handle(SimConnection connection, SimRequest request)
+    public override bool Handle(SimConnection connection, SimRequest request)
     {
         switch (request.Msg)
         {
             case Join:
-                _server?.Send(connection, new JsonObject { ["msg"] = Limits, ["inner_min"] = Options.InnerMin, ["inner_max"] = Options.InnerMax }.ToJsonString());
+                Send(connection, new JsonObject { ["msg"] = Limits, ["inner_min"] = Options.InnerMin, ["inner_max"] = Options.InnerMax }.ToJsonString());
                 return true;
             case Bet:
                 Spin(connection, request);
@@ -88,14 +84,14 @@ public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
                 TakeAck(connection, request);
                 return true;
             case GameName:
-                _server?.Note($"#{connection.Id} slot game name");
+                Note($"#{connection.Id} slot game name");
                 return true;
             default:
                 return false;
         }
     }
 
-    public void ConnectionClosed(SimConnection connection)
+    public override void ConnectionClosed(SimConnection connection)
     {
         _pending.RemoveAll(p => p.Connection.Id == connection.Id);
         _lastHand.Remove(connection.Id);
@@ -103,7 +99,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
 
     private void Spin(SimConnection connection, SimRequest request)
     {
-        var server = _server!;
+        var server = Server!;
         if (connection.UserName is not { } user)
         {
             Ledger.Add($"#{connection.Id} refused: not logged in");
@@ -130,13 +126,13 @@ public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
         }
 
         Round++;
-        var hand = "SL" + Round.ToString("D6", CultureInfo.InvariantCulture);
-        var grid = NextGrids.Count > 0 ? NextGrids.Dequeue() : SlotPaytable.Draw(_random);
+        var hand = HandIdOf("SL", Round);
+        var grid = NextGrids.Count > 0 ? NextGrids.Dequeue() : SlotPaytable.Draw(Random);
         var wins = SlotPaytable.LineWins(grid, (int)lines, single);
         var win = wins.Sum(w => w.Win);
         var scatterEnable = grid.Count(s => s == SlotPaytable.Scatter) >= 3;
         var slotBonus = SlotPaytable.BonusFor(grid.Count(s => s == SlotPaytable.Bonus), total);
-        var spot = NextSpotBonus ?? (Options.SpotBonusOneIn > 0 && _random.Next(Options.SpotBonusOneIn) == 0 ? 5 * step : 0);
+        var spot = NextSpotBonus ?? (Options.SpotBonusOneIn > 0 && Random.Next(Options.SpotBonusOneIn) == 0 ? 5 * step : 0);
         NextSpotBonus = null;
 
         var freeGrids = new JsonArray[SlotPaytable.FreeSpins];
@@ -152,7 +148,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : ISimTable
                 continue;
             }
 
-            var g = NextGrids.Count > 0 ? NextGrids.Dequeue() : SlotPaytable.Draw(_random);
+            var g = NextGrids.Count > 0 ? NextGrids.Dequeue() : SlotPaytable.Draw(Random);
             var w = SlotPaytable.LineWins(g, (int)lines, single);
             var b = SlotPaytable.BonusFor(g.Count(s => s == SlotPaytable.Bonus), total);
             freeGrids[f] = Strings(g);
