@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Velmora.Client.Games.Roulette;
 using Velmora.Client.Shell;
 using Velmora.Engine;
 using Velmora.Engine.Art;
@@ -25,7 +24,6 @@ public static class AndarBaharScene
     private const int FlyLayer = 6;
     private const int BannerLayer = 8;
     private const int NoticeLayer = 10;
-    private const int PanelLayer = 20;
 
     // geometry (reference units)
     private const float SlotCardW = 100;
@@ -49,9 +47,9 @@ public static class AndarBaharScene
         var bet = game.AddComponent<ABBetManager>();
         round.betManager = bet;
 
-        bet.clickSound = Sound(game.Transform, "ClickSound", Sfx.ButtonClick);
-        bet.chipSound = Sound(game.Transform, "ChipSound", Sfx.ChipClick);
-        round.cardThrowSound = Sound(game.Transform, "CardThrowSound", Sfx.CardFlip);
+        bet.clickSound = GameChrome.Sound(game.Transform, "ClickSound", Sfx.ButtonClick);
+        bet.chipSound = GameChrome.Sound(game.Transform, "ChipSound", Sfx.ChipClick);
+        round.cardThrowSound = GameChrome.Sound(game.Transform, "CardThrowSound", Sfx.CardFlip);
         bet.coinSprites = [.. ChipValues.Select(Art.Chip)];
         bet.emptySprite = null;
 
@@ -72,22 +70,16 @@ public static class AndarBaharScene
 
     private static void TopBar(Transform t, ABCardThrow round, ABBetManager bet)
     {
-        var bar = Ui.Panel(t, "TopBar", Ui.Top, new Vector2(0, -8), new Vector2(1900, 112));
-        bar.RaycastTarget = true;
-        var b = bar.Transform;
-        Ui.Button(b, "LobbyButton", "LOBBY", ButtonStyle.Danger, Ui.Center, new Vector2(-850, 0), new Vector2(170, 74), () => Open(round.lobbyDialog, bet), 30);
-        Ui.Button(b, "InfoButton", "RULES", ButtonStyle.Secondary, Ui.Center, new Vector2(-670, 0), new Vector2(170, 74), () => Open(round.infoDialog, bet), 30);
-        Ui.Button(b, "LogoutButton", "LOG OUT", ButtonStyle.Secondary, Ui.Center, new Vector2(-490, 0), new Vector2(170, 74), () => Open(round.logoutDialog, bet), 28);
-        Ui.Button(b, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-310, 0), new Vector2(170, 74), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.AndarBahar).RequestHistory, 30);
-
-        Ui.Label(b, "Title", "ANDAR BAHAR", 50, Ui.Center, new Vector2(-30, 12), new Vector2(560, 60), color: Ui.Gold, bold: true);
-        round.versionText = Ui.Label(b, "Version", string.Empty, 20, Ui.Center, new Vector2(-30, -34), new Vector2(300, 26), color: Ui.Muted);
-
-        Ui.Label(b, "PlayerCaption", "PLAYER", 20, Ui.Center, new Vector2(420, 22), new Vector2(260, 26), TextAnchor.MiddleRight, Ui.Muted, true);
-        round.userNameText = Ui.Label(b, "Username", string.Empty, 32, Ui.Center, new Vector2(420, -14), new Vector2(260, 44), TextAnchor.MiddleRight, Ui.Ink, true);
-        var box = Ui.Panel(b, "BalanceBox", Ui.Center, new Vector2(740, 0), new Vector2(340, 90), Art.Field);
-        Ui.Label(box.Transform, "Caption", "BALANCE", 20, Ui.Center, new Vector2(0, 26), new Vector2(300, 26), color: Ui.Muted, bold: true);
-        bet.balanceText = Ui.Label(box.Transform, "Balance", "0.00", 40, Ui.Center, new Vector2(0, -10), new Vector2(320, 50), color: Ui.Gold, bold: true);
+        Velmora.Client.History.HistoryView? history = null;
+        var bar = GameChrome.TopBar(t, "ANDAR BAHAR", new GameChrome.TopBarLayout { Height = 112, ButtonHeight = 74, TitleX = -30, BalanceHeight = 90 },
+            new("LobbyButton", "LOBBY", ButtonStyle.Danger, () => Open(round.lobbyDialog, bet)),
+            new("InfoButton", "RULES", ButtonStyle.Secondary, () => Open(round.infoDialog, bet)),
+            new("LogoutButton", "LOG OUT", ButtonStyle.Secondary, () => Open(round.logoutDialog, bet), 28),
+            new("HistoryButton", "HISTORY", ButtonStyle.Secondary, () => history?.RequestHistory()));
+        history = Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.AndarBahar);
+        round.versionText = bar.Version;
+        round.userNameText = bar.User;
+        bet.balanceText = bar.Balance;
     }
 
     /// <summary>The band under the bar: last jokers, the joker, the clock, the shoe, the limits.</summary>
@@ -219,42 +211,27 @@ public static class AndarBaharScene
     {
         var bar = Ui.Panel(t, "BottomBar", Ui.Bottom, new Vector2(0, 8), new Vector2(1900, 168));
         var b = bar.Transform;
-        (string Caption, float X)[] boxes = [("TOTAL BET", -820), ("WIN", -640)];
-        var texts = new Text[2];
-        for (var i = 0; i < 2; i++)
-        {
-            var box = Ui.Panel(b, boxes[i].Caption.Replace(" ", string.Empty, StringComparison.Ordinal), Ui.Center, new Vector2(boxes[i].X, 14), new Vector2(170, 100), Art.Field);
-            Ui.Label(box.Transform, "Caption", boxes[i].Caption, 18, Ui.Center, new Vector2(0, 30), new Vector2(160, 24), color: Ui.Muted, bold: true);
-            texts[i] = Ui.Label(box.Transform, "Value", i == 0 ? "0" : string.Empty, 36, Ui.Center, new Vector2(0, -10), new Vector2(160, 50), color: i == 1 ? Ui.Good : Color.White, bold: true);
-        }
-
-        bet.playAmountText = texts[0];
-        bet.wonAmountText = texts[1];
-        Ui.Label(b, "RoundCaption", "ROUND", 18, Ui.Center, new Vector2(-820, -58), new Vector2(170, 24), color: Ui.Muted, bold: true);
-        bet.handIdText = Ui.Label(b, "HandId", string.Empty, 22, Ui.Center, new Vector2(-640, -58), new Vector2(200, 26), color: Ui.Ink);
+        bet.playAmountText = GameChrome.StatBox(b, "TOTAL BET", new Vector2(-820, 14), 170, "0", 36, Color.White);
+        bet.wonAmountText = GameChrome.StatBox(b, "WIN", new Vector2(-640, 14), 170, string.Empty, 36, Ui.Good);
+        bet.handIdText = GameChrome.RoundLabel(b, -820, -640, -58);
 
         var chips = Ui.Node(b, "Chips", Ui.Center, new Vector2(-60, 0), new Vector2(720, 150));
         var rings = new GameObject?[ChipValues.Length];
         for (var i = 0; i < ChipValues.Length; i++)
         {
             var v = ChipValues[i];
-            var slot = Ui.Node(chips.Transform, "Chip" + Int(v), Ui.Center, new Vector2(-295 + (118 * i), 0), new Vector2(120, 120));
-            var ring = Ui.Picture(slot.Transform, "Highlight", Art.ChipHighlight, Ui.Center, Vector2.Zero, new Vector2(134, 134));
-            ring.GameObject.SetActive(v == 5);
-            rings[i] = ring.GameObject;
-            var face = Ui.Picture(slot.Transform, "Face", Art.Chip(v), Ui.Center, Vector2.Zero, new Vector2(104, 104), raycast: true);
-            var value = v;
-            var mine = ring.GameObject;
-            face.GameObject.AddComponent<Button>().OnClick.AddListener(() =>
+            GameObject? mine = null;
+            var ring = GameChrome.RackChip(chips.Transform, v, new Vector2(-295 + (118 * i), 0), 134, () =>
             {
-                bet.SetCoinValue(value);
+                bet.SetCoinValue(v);
                 foreach (var r in rings)
                 {
                     r?.SetActive(r == mine);
                 }
             });
-            var label = Ui.Label(face.Transform, "Value", v >= 1000 ? Int(v / 1000) + "K" : Int(v), 30, Ui.Center, Vector2.Zero, new Vector2(80, 50), color: Art.ChipLabelColour(v), bold: true);
-            label.Wrap = false;
+            mine = ring.GameObject;
+            mine.SetActive(v == 5);
+            rings[i] = mine;
         }
 
         bet.CoinBG = rings;
@@ -290,22 +267,9 @@ public static class AndarBaharScene
 
     private static void Banners(Transform t, ABCardThrow round)
     {
-        var layer = Ui.Node(t, "Banners", Ui.Center, new Vector2(160, (AndarY + BaharY) / 2), new Vector2(10, 10));
-        layer.AddComponent<Canvas>().SortingOrder = BannerLayer;
-        GameObject Banner(string name, string text, Color tint, float hideAfter)
-        {
-            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(860, 140), Art.Banner, tint);
-            img.RaycastTarget = false;
-            var label = Ui.Label(img.Transform, "Text", text, 56, Ui.Center, new Vector2(0, 10), new Vector2(620, 84), color: Color.White, bold: true);
-            label.Wrap = false;
-            img.GameObject.SetActive(false);
-            if (hideAfter > 0)
-            {
-                img.GameObject.AddComponent<TimedHide>().Seconds = hideAfter;
-            }
-
-            return img.GameObject;
-        }
+        var layer = GameChrome.Layer(t, "Banners", Ui.Center, new Vector2(160, (AndarY + BaharY) / 2), BannerLayer).Transform;
+        var look = new GameChrome.BannerLook(new Vector2(860, 140), 56, 10, new Vector2(620, 84));
+        GameObject Banner(string name, string text, Color tint, float hideAfter) => GameChrome.Banner(layer, name, text, tint, look, hideAfter);
 
         round.placeYourChipsBanner = Banner("PlaceYourChips", "PLACE YOUR CHIPS", new Color(0.55f, 1f, 0.6f), 2.2f);
         round.lastCallBanner = Banner("LastCall", "LAST CALL", new Color(1f, 0.85f, 0.4f), 2.2f);
@@ -316,17 +280,8 @@ public static class AndarBaharScene
 
     private static void Notices(Transform t, ABCardThrow round, ABBetManager bet)
     {
-        var layer = Ui.Node(t, "Notices", Ui.Bottom, new Vector2(0, 250), new Vector2(10, 10));
-        layer.AddComponent<Canvas>().SortingOrder = NoticeLayer;
-        (GameObject Go, Text Text) Notice(string name, string text, Color colour)
-        {
-            var img = Ui.Panel(layer.Transform, name, Ui.Center, Vector2.Zero, new Vector2(640, 90));
-            img.RaycastTarget = false;
-            var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, 76), color: colour, bold: true);
-            img.GameObject.SetActive(false);
-            img.GameObject.AddComponent<TimedHide>().Seconds = 2f;
-            return (img.GameObject, label);
-        }
+        var layer = GameChrome.Layer(t, "Notices", Ui.Bottom, new Vector2(0, 250), NoticeLayer).Transform;
+        (GameObject Go, Text Text) Notice(string name, string text, Color colour) => GameChrome.Notice(layer, name, text, colour, 90, 76);
 
         var min = Notice("MinimumBet", "Minimum Bet is 0", Ui.Gold);
         bet.minimumBetNotice = min.Go;
@@ -339,56 +294,21 @@ public static class AndarBaharScene
 
     private static void Dialogs(Transform t, ABCardThrow round, ABBetManager bet)
     {
-        GameObject Dialog(string name, string title, string body, float height = 420)
-        {
-            var overlay = Ui.Overlay(t, name, PanelLayer);
-            var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, height));
-            Ui.Label(box.Transform, "Title", title, 52, Ui.Top, new Vector2(0, -60), new Vector2(840, 70), color: Ui.Gold, bold: true);
-            if (body.Length > 0)
-            {
-                Ui.Label(box.Transform, "Body", body, 30, Ui.Center, new Vector2(0, 20), new Vector2(820, height - 220));
-            }
-
-            overlay.SetActive(false);
-            return overlay;
-        }
-
-        static Transform BoxOf(GameObject dialog) => dialog.Transform.GetChild(0);
-
-        var lobby = Dialog("LobbyDialog", "LEAVE THE TABLE?", "Chips not yet sent to the table go back to your balance.");
-        Ui.Button(BoxOf(lobby), "Stay", "STAY", ButtonStyle.Secondary, Ui.Bottom, new Vector2(-150, 80), new Vector2(260, 90), () => lobby.SetActive(false));
-        Ui.Button(BoxOf(lobby), "Lobby", "LOBBY", ButtonStyle.Gold, Ui.Bottom, new Vector2(150, 80), new Vector2(260, 90), bet.GoToLobby);
-        round.lobbyDialog = lobby;
-
-        var logout = Dialog("LogoutDialog", "LOG OUT?", "You will leave the table and return to the login screen.");
-        Ui.Button(BoxOf(logout), "Stay", "STAY", ButtonStyle.Secondary, Ui.Bottom, new Vector2(-150, 80), new Vector2(260, 90), () => logout.SetActive(false));
-        Ui.Button(BoxOf(logout), "Logout", "LOG OUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(150, 80), new Vector2(260, 90), round.Logout);
-        round.logoutDialog = logout;
-
-        var info = Dialog("InfoDialog", "HOW TO PLAY",
+        round.lobbyDialog = GameChrome.ConfirmDialog(t, "LobbyDialog", "LEAVE THE TABLE?", "Chips not yet sent to the table go back to your balance.", 260,
+            new GameChrome.DialogButton("Lobby", "LOBBY", ButtonStyle.Gold, bet.GoToLobby));
+        round.logoutDialog = GameChrome.ConfirmDialog(t, "LogoutDialog", "LOG OUT?", "You will leave the table and return to the login screen.", 260,
+            new GameChrome.DialogButton("Logout", "LOG OUT", ButtonStyle.Danger, round.Logout));
+        round.infoDialog = GameChrome.RulesDialog(t, "InfoDialog",
             "A joker card opens each round. Pick a chip and stake it on ANDAR or BAHAR: which side will get the first card of the joker's rank? "
             + "Bets close at 10 seconds. The dealer then throws the cards, Bahar first and then side by side, until the joker's rank comes up.",
             600);
-        Ui.Button(BoxOf(info), "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 80), new Vector2(260, 90), () => info.SetActive(false));
-        round.infoDialog = info;
-
-        var bonus = Dialog("BonusPanel", "BONUS!", string.Empty, 400);
-        round.bonusAmountText = Ui.Label(BoxOf(bonus), "Amount", string.Empty, 80, Ui.Center, new Vector2(0, 10), new Vector2(800, 110), color: Ui.Good, bold: true);
-        Ui.Button(BoxOf(bonus), "Close", "OK", ButtonStyle.Gold, Ui.Bottom, new Vector2(0, 70), new Vector2(240, 90), () => bonus.SetActive(false));
-        round.bonusPanel = bonus;
+        (round.bonusPanel, round.bonusAmountText) = GameChrome.BonusDialog(t);
     }
 
     private static void Open(GameObject? dialog, ABBetManager bet)
     {
         bet.clickSound?.Play();
         dialog?.SetActive(true);
-    }
-
-    private static AudioSource Sound(Transform parent, string name, AudioClip clip)
-    {
-        var s = GameObject.Create(name, parent).AddComponent<AudioSource>();
-        s.Clip = clip;
-        return s;
     }
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -22,7 +22,6 @@ public static class RouletteTimerScene
     private const int BannerLayer = 6;
     private const int NoticeLayer = 8;
     private const int WheelLayer = 10;
-    private const int PanelLayer = 20;
 
     // table geometry (board units)
     private const float CellW = 96;

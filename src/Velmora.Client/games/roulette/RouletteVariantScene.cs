@@ -17,7 +17,6 @@ public static class RouletteVariantScene
     private const int BlockLayer = 5;
     private const int BannerLayer = 6;
     private const int NoticeLayer = 8;
-    private const int PanelLayer = 20;
     private const float TableScale = 0.86f;
     private static readonly Vector2 TableAt = new(236, -58);
     private static readonly Vector2 WheelAt = new(-704, -40);
