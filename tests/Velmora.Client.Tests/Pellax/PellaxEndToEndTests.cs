@@ -1,10 +1,7 @@
-using System.Diagnostics;
 using Velmora.Client.Games.Draw;
-using Velmora.Client.Json;
 using Velmora.Client.Shell;
 using Velmora.Client.Tests.Core;
 using Velmora.Engine;
-using Velmora.Sim;
 using Velmora.Sim.Tables;
 
 namespace Velmora.Client.Tests.Pellax;
@@ -18,34 +15,18 @@ public class PellaxEndToEndTests : ClientTest
     [Fact]
     public void TwoRoundsSettleToTheServersBalance()
     {
-        var clock = new ManualSimClock();
-        using var sim = SimServer.StartNew(SimSettings.ForTests(), clock);
+        using var s = new SimSession(Frame);
+        var sim = s.Sim;
         var table = new PellaxTable(new PellaxTableOptions { StartAt = 20, Seed = 5, MinBet = 10, MaxBet = 500 });
         sim.AddTable(table);
 
-        Globe.Configure(new ClientSettings { SocketIp = "127.0.0.1", GamePort = sim.GamePort, ConnectTimeoutSeconds = 3 });
-        SceneManager.Register(SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(Rondex_SceneConstants.RONDEX_TIMER_SCENE, RondexTimerScene.Build);
-        ClientBoot.Install(Boot, connect: true);
-        Pump(() => Globe.SessionKey.Length > 0, "the greeting", clock, advance: false);
-        SendServerMsg.SendMsg(JsonRecord.ToJson(new UserClass
-        {
-            msg = "login",
-            user_name = "demo",
-            password = "demo123",
-            session_key = Globe.SessionKey,
-            CONNECTIVITY_DEVICE = Receiver.connectDevice,
-            version = sim.Settings.ClientVersion,
-        }));
-        Pump(() => DataHandler.Instance?.userDetails is not null, "the user record", clock, advance: false);
+        s.Connect(Boot, Rondex_SceneConstants.RONDEX_TIMER_SCENE, RondexTimerScene.Build);
+        s.LogIn();
 
-        MainController.Instance.LoadScene(Rondex_SceneConstants.RONDEX_TIMER_SCENE, LoadSceneMode.Additive);
-        Pump(() => GameObject.Find(RondexTimerScene.RootName + "/Game") is not null, "the scene", clock, advance: false);
-        var game = GameObject.Find(RondexTimerScene.RootName + "/Game")!;
+        var game = s.Open(Rondex_SceneConstants.RONDEX_TIMER_SCENE, RondexTimerScene.RootName + "/Game", "the scene");
         var manager = game.GetComponent<Rondex_Manager>()!;
         var board = game.GetComponent<Rondex_BetManager>()!;
-        Pump(() => manager.isTimerRunning, "the current time", clock, advance: false);
+        s.Pump(() => manager.isTimerRunning, "the current time", advance: false);
         Assert.Equal("500", manager.maxBetText!.Content);
         Assert.Equal("100000.00", board.playerBalanceText!.Content);
 
@@ -58,10 +39,10 @@ public class PellaxEndToEndTests : ClientTest
         Assert.Equal(60, board.totalBetAmount);
         Assert.Equal(100_000 - 60, DataHandler.Instance!.userDetails!.coin_balance);
 
-        Pump(() => table.Ledger.Contains("#1 bet 60") || table.Ledger.Any(l => l.EndsWith(" bet 60", StringComparison.Ordinal)), "the bet", clock);
-        Pump(() => LogSink.Contains("Pellax Participated :: Show Bet Accepted"), "the acceptance", clock);
-        Pump(() => manager.Rondex_Wheel!.isSpinning, "the spin", clock);
-        Pump(() => !manager.Rondex_Wheel!.isSpinning, "the stop", clock);
+        s.Pump(() => table.Ledger.Contains("#1 bet 60") || table.Ledger.Any(l => l.EndsWith(" bet 60", StringComparison.Ordinal)), "the bet");
+        s.Pump(() => LogSink.Contains("Pellax Participated :: Show Bet Accepted"), "the acceptance");
+        s.Pump(() => manager.Rondex_Wheel!.isSpinning, "the spin");
+        s.Pump(() => !manager.Rondex_Wheel!.isSpinning, "the stop");
 
         var afterFirst = 100_000 - 60 + (20 * 9 * 2);
         Assert.Equal(afterFirst, sim.GetBalance("demo"));
@@ -75,14 +56,14 @@ public class PellaxEndToEndTests : ClientTest
         Assert.Equal(1, Rondex_BetManager.gameCount);
 
         // round 2: the repeat puts the same stakes back; 4 comes up and nothing pays
-        Pump(() => manager.PlaceYourBetMessage!.ActiveSelf, "betting to open", clock);
+        s.Pump(() => manager.PlaceYourBetMessage!.ActiveSelf, "betting to open");
         table.NextNumber = 4;
         table.NextMultiplier = 1;
         board.RepeatLastRoundBet();
         Assert.Equal(60, board.totalBetAmount);
-        Pump(() => table.Ledger.Count(l => l.EndsWith(" bet 60", StringComparison.Ordinal)) == 2, "the second bet", clock);
-        Pump(() => manager.Rondex_Wheel!.isSpinning, "the second spin", clock);
-        Pump(() => !manager.Rondex_Wheel!.isSpinning, "the second stop", clock);
+        s.Pump(() => table.Ledger.Count(l => l.EndsWith(" bet 60", StringComparison.Ordinal)) == 2, "the second bet");
+        s.Pump(() => manager.Rondex_Wheel!.isSpinning, "the second spin");
+        s.Pump(() => !manager.Rondex_Wheel!.isSpinning, "the second stop");
 
         Assert.Equal(afterFirst - 60, sim.GetBalance("demo"));
         Assert.Equal(afterFirst - 60, DataHandler.Instance.userDetails.coin_balance);
@@ -97,25 +78,5 @@ public class PellaxEndToEndTests : ClientTest
     {
         var chip = board.Chips.Single(c => c.chipValue == value);
         chip.onClick!(chip);
-    }
-
-    private static void Pump(Func<bool> condition, string what, ManualSimClock clock, bool advance = true)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new TimeoutException("timed out waiting for " + what);
-            }
-
-            if (advance)
-            {
-                clock.Advance(Frame);
-            }
-
-            Thread.Sleep(2);
-            World.Step(Frame);
-        }
     }
 }

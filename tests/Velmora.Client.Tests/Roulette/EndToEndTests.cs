@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Velmora.Client.Games.Roulette;
-using Velmora.Client.Json;
 using Velmora.Client.Shell;
+using Velmora.Client.Tests.Core;
 using Velmora.Engine;
-using Velmora.Sim;
 using Velmora.Sim.Tables;
 
 namespace Velmora.Client.Tests.Roulette;
@@ -17,36 +15,19 @@ public class EndToEndTests : RouletteWorldTest
     [Fact]
     public void TwoRoundsSettleToTheServersBalance()
     {
-        var clock = new ManualSimClock();
-        using var sim = SimServer.StartNew(SimSettings.ForTests(), clock);
+        using var s = new SimSession(Frame);
+        var sim = s.Sim;
         var table = new RouletteTimerTable(new RouletteTimerTableOptions { StartAt = 25, InnerMin = 10, InnerMax = 2000, OuterMin = 10, OuterMax = 5000 });
         sim.AddTable(table);
 
-        Globe.Configure(new ClientSettings { SocketIp = "127.0.0.1", GamePort = sim.GamePort, ConnectTimeoutSeconds = 3 });
-        SceneManager.Register(SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.ROULETTE_TIMER, RouletteTimerScene.Build);
-        ClientBoot.Install(Boot, connect: true);
-        Pump(() => Globe.SessionKey.Length > 0, "the greeting", clock, advance: false);
-
-        SendServerMsg.SendMsg(JsonRecord.ToJson(new UserClass
-        {
-            msg = "login",
-            user_name = "demo",
-            password = "demo123",
-            session_key = Globe.SessionKey,
-            CONNECTIVITY_DEVICE = Receiver.connectDevice,
-            version = sim.Settings.ClientVersion,
-        }));
-        Pump(() => DataHandler.Instance?.userDetails is not null, "the user record", clock, advance: false);
+        s.Connect(Boot, SceneConstants.ROULETTE_TIMER, RouletteTimerScene.Build);
+        s.LogIn();
         Assert.Equal(100000d, DataHandler.Instance!.userDetails!.coin_balance);
 
-        MainController.Instance.LoadScene(SceneConstants.ROULETTE_TIMER, LoadSceneMode.Additive);
-        Pump(() => GameObject.Find(RouletteTimerScene.RootName + "/Game") is not null, "the table", clock, advance: false);
-        var game = GameObject.Find(RouletteTimerScene.RootName + "/Game")!;
+        var game = s.Open(SceneConstants.ROULETTE_TIMER, RouletteTimerScene.RootName + "/Game", "the table");
         var manager = game.GetComponent<RouletteTimerManager>()!;
         var bet = game.GetComponent<RouletteTimerBetManager>()!;
-        Pump(() => manager.isTimerRunning, "the current time", clock, advance: false);
+        s.Pump(() => manager.isTimerRunning, "the current time", advance: false);
         Assert.True(RouletteTimerBetManager.isUserAlreadyBet);
         Assert.Equal(2000, RouletteTimerBetManager.InnerMaximumBet);
 
@@ -64,9 +45,9 @@ public class EndToEndTests : RouletteWorldTest
         bet.GetOtherBetData("second_12");
         Assert.Equal(290, bet.totalBetAmout);
 
-        Pump(() => table.Ledger.Any(l => l.Contains("stake 290", StringComparison.Ordinal)), "the bet slip", clock);
-        Pump(() => manager.WheelSpinPannel!.ActiveSelf, "the result", clock);
-        Pump(() => !manager.WheelSpinPannel!.ActiveSelf, "the settlement", clock);
+        s.Pump(() => table.Ledger.Any(l => l.Contains("stake 290", StringComparison.Ordinal)), "the bet slip");
+        s.Pump(() => manager.WheelSpinPannel!.ActiveSelf, "the result");
+        s.Pump(() => !manager.WheelSpinPannel!.ActiveSelf, "the settlement");
 
         // 50 x 36 + 10 x 18 + 10 x 9 + 10 x 12 + 10 x 6 + 100 x 2 + 100 x 3
         var afterFirst = 100000d - 290 + 1800 + 180 + 90 + 120 + 60 + 200 + 300;
@@ -78,16 +59,16 @@ public class EndToEndTests : RouletteWorldTest
         Assert.Equal("17", manager.listOfHistoryText[6]!.Content);
 
         // round 2: the repeat places the same bets again; 4 comes up (black, second column, first dozen)
-        Pump(() => RouletteTimerBetManager.isUserAlreadyBet, "betting to open", clock);
+        s.Pump(() => RouletteTimerBetManager.isUserAlreadyBet, "betting to open");
         table.NextNumber = 4;
         bet.ReplayButton();
         Assert.Equal(290, bet.totalBetAmout);
         bet.SetCoinValue(500);
         bet.GetOtherBetData("c1_bet");
         bet.BetConfirm();
-        Pump(() => table.Ledger.Any(l => l.Contains("roulette_timer_bet_confirm stake 790", StringComparison.Ordinal)), "the confirm", clock);
-        Pump(() => manager.WheelSpinPannel!.ActiveSelf, "the second result", clock);
-        Pump(() => !manager.WheelSpinPannel!.ActiveSelf, "the second settlement", clock);
+        s.Pump(() => table.Ledger.Any(l => l.Contains("roulette_timer_bet_confirm stake 790", StringComparison.Ordinal)), "the confirm");
+        s.Pump(() => manager.WheelSpinPannel!.ActiveSelf, "the second result");
+        s.Pump(() => !manager.WheelSpinPannel!.ActiveSelf, "the second settlement");
 
         // only black pays: 100 x 2; the 500 on the first column covers 4 too: 500 x 3
         var afterSecond = afterFirst - 790 + 200 + 1500;
@@ -101,26 +82,4 @@ public class EndToEndTests : RouletteWorldTest
 
     private static void Group(RouletteTimerBetManager bet, string name) =>
         bet.GetGroupBetData(GameObject.Find(RouletteTimerScene.RootName + "/Board/" + name)!);
-
-    /// <summary>Frames with the server's clock moving in step, until the condition holds.</summary>
-    private static void Pump(Func<bool> condition, string what, ManualSimClock clock, bool advance = true)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new TimeoutException("timed out waiting for " + what);
-            }
-
-            if (advance)
-            {
-                clock.Advance(Frame);
-            }
-
-            // let the reader thread hand over what the server just wrote
-            Thread.Sleep(2);
-            World.Step(Frame);
-        }
-    }
 }

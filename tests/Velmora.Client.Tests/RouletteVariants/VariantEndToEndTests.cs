@@ -1,7 +1,6 @@
-using System.Diagnostics;
 using Velmora.Client.Games.Roulette;
-using Velmora.Client.Json;
 using Velmora.Client.Shell;
+using Velmora.Client.Tests.Core;
 using Velmora.Engine;
 using Velmora.Sim;
 using Velmora.Sim.Tables;
@@ -13,15 +12,15 @@ namespace Velmora.Client.Tests.RouletteVariants;
 public sealed class VariantEndToEndTests : VariantWorldTest
 {
     private const float Frame = 0.1f;
-    private readonly ManualSimClock clock = new();
+    private readonly SimSession session = new(Frame);
     private readonly SimServer sim;
 
-    public VariantEndToEndTests() => sim = SimServer.StartNew(SimSettings.ForTests(), clock);
+    public VariantEndToEndTests() => sim = session.Sim;
 
     public override void Dispose()
     {
         base.Dispose();
-        sim.Dispose();
+        session.Dispose();
     }
 
     public static TheoryData<string> Racetracks => ["Tomsek", "Pavrel"];
@@ -95,47 +94,15 @@ public sealed class VariantEndToEndTests : VariantWorldTest
 
     private void LoginAndOpen(string scene, Action<Scene> build)
     {
-        Globe.Configure(new ClientSettings { SocketIp = "127.0.0.1", GamePort = sim.GamePort, ConnectTimeoutSeconds = 3 });
-        SceneManager.Register(SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(scene, build);
-        ClientBoot.Install(Boot, connect: true);
-        Pump(() => Globe.SessionKey.Length > 0, "the greeting", advance: false);
-        SendServerMsg.SendMsg(JsonRecord.ToJson(new UserClass
-        {
-            msg = "login",
-            user_name = "demo",
-            password = "demo123",
-            session_key = Globe.SessionKey,
-            CONNECTIVITY_DEVICE = Receiver.connectDevice,
-            version = sim.Settings.ClientVersion,
-        }));
-        Pump(() => DataHandler.Instance?.userDetails is not null, "the user record", advance: false);
+        session.Connect(Boot, scene, build);
+        session.LogIn();
         SocketController.ActiveGame = SceneConstants.LOBBY_SCENE;
         MainController.Instance.LoadScene(scene, LoadSceneMode.Additive);
         Pump(() => SceneManager.IsLoaded(scene), "the game scene", advance: false);
         World.Step(Frame);
     }
 
-    private void Pump(Func<bool> condition, string what, bool advance = true)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new TimeoutException("timed out waiting for " + what);
-            }
-
-            if (advance)
-            {
-                clock.Advance(Frame);
-            }
-
-            Thread.Sleep(2);
-            World.Step(Frame);
-        }
-    }
+    private void Pump(Func<bool> condition, string what, bool advance = true) => session.Pump(condition, what, advance);
 }
 
 /// <summary>A drop while the Drevin or Mendor game is in front (the key still says "Lobby") leaves the login scene alone in front.</summary>
@@ -147,12 +114,9 @@ public sealed class VariantDropTests : VariantWorldTest
     [InlineData("Mendor")]
     public void ADropUnloadsTheGameThatLeftTheKeyAtLobby(string scene)
     {
-        using var sim = SimServer.StartNew(SimSettings.ForTests(), new ManualSimClock());
-        Globe.Configure(new ClientSettings { SocketIp = "127.0.0.1", GamePort = sim.GamePort, ConnectTimeoutSeconds = 3 });
-        SceneManager.Register(SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(scene, scene == "Drevin" ? RouletteVariantScene.BuildDrevin : MendorScene.Build);
-        ClientBoot.Install(Boot, connect: true);
+        using var session = new SimSession();
+        var sim = session.Sim;
+        session.Install(Boot, scene, scene == "Drevin" ? RouletteVariantScene.BuildDrevin : MendorScene.Build);
         StepUntil(() => Globe.SessionKey.Length > 0, "the greeting");
         SocketController.ActiveGame = SceneConstants.LOBBY_SCENE;
         MainController.Instance.LoadScene(scene, LoadSceneMode.Additive);

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Velmora.Client.Games.Slots;
-using Velmora.Client.Json;
 using Velmora.Client.Shell;
+using Velmora.Client.Tests.Core;
 using Velmora.Engine;
-using Velmora.Sim;
 using Velmora.Sim.Tables;
 
 namespace Velmora.Client.Tests.Slots;
@@ -18,32 +16,17 @@ public class SlotEndToEndTests : SlotWorldTest
     [Fact]
     public void APaidSpinAndOneWithFreeSpinsAndPicksSettleToTheServersBalance()
     {
-        var clock = new ManualSimClock();
-        using var sim = SimServer.StartNew(SimSettings.ForTests(), clock);
+        // free spins run long: a minute of wall time and two of game time a wait; the clock moves all along
+        using var s = new SimSession(Frame) { WallLimit = TimeSpan.FromSeconds(60), GameTimeLimit = 120, NapMilliseconds = 1, ClockMovesWhileJoining = true };
+        var sim = s.Sim;
         var table = new SlotTable(new SlotTableOptions { Seed = 11, InnerMin = 10, InnerMax = 2000, SpotBonusOneIn = 0 });
         sim.AddTable(table);
 
-        Globe.Configure(new ClientSettings { SocketIp = "127.0.0.1", GamePort = sim.GamePort, ConnectTimeoutSeconds = 3 });
-        SceneManager.Register(SceneConstants.MAINMENU_SCENE, _ => { });
-        SceneManager.Register(SceneConstants.LOBBY_SCENE, _ => { });
-        SceneManager.Register(SlotManager.GameKey, SlotGameScene.Build);
-        ClientBoot.Install(Boot, connect: true);
-        Pump(() => Globe.SessionKey.Length > 0, "the greeting", clock);
-        SendServerMsg.SendMsg(JsonRecord.ToJson(new UserClass
-        {
-            msg = "login",
-            user_name = "demo",
-            password = "demo123",
-            session_key = Globe.SessionKey,
-            CONNECTIVITY_DEVICE = Receiver.connectDevice,
-            version = sim.Settings.ClientVersion,
-        }));
-        Pump(() => DataHandler.Instance?.userDetails is not null, "the user record", clock);
+        s.Connect(Boot, SlotManager.GameKey, SlotGameScene.Build);
+        s.LogIn();
 
-        MainController.Instance.LoadScene(SlotManager.GameKey, LoadSceneMode.Additive);
-        Pump(() => GameObject.Find(SlotGameScene.RootName + "/Game") is not null, "the machine", clock);
-        var m = GameObject.Find(SlotGameScene.RootName + "/Game")!.GetComponent<SlotManager>()!;
-        Pump(() => m.InnerMinimumBet == 10, "the limits", clock);
+        var m = s.Open(SlotManager.GameKey, SlotGameScene.RootName + "/Game", "the machine").GetComponent<SlotManager>()!;
+        s.Pump(() => m.InnerMinimumBet == 10, "the limits");
 
         // spin 1: four sevens on line 1 at 10 a line on 5 lines
         table.NextGrids.Enqueue(Sevens);
@@ -55,7 +38,7 @@ public class SlotEndToEndTests : SlotWorldTest
         m.BetData("PLUS");
         Assert.Equal(50, m.TotalBet);
         m.StartGame();
-        Pump(() => table.Acks.Count == 1 && !m.RoundRunning, "the first round", clock);
+        s.Pump(() => table.Acks.Count == 1 && !m.RoundRunning, "the first round");
         var afterFirst = 100_000d - 50 + 1000;
         Assert.Equal(afterFirst, sim.GetBalance("demo"));
         Assert.Equal(afterFirst, m.TotalAmount);
@@ -71,7 +54,7 @@ public class SlotEndToEndTests : SlotWorldTest
         m.Replay();
         Assert.Equal(50, m.TotalBet);
         m.StartGame();
-        Pump(() => table.Acks.Count == 7 && !m.RoundRunning, "the free spins", clock, 240);
+        s.Pump(() => table.Acks.Count == 7 && !m.RoundRunning, "the free spins", maxGameSeconds: 240);
 
         var afterSecond = afterFirst - 50 + (5 * 50) + 1000;
         Assert.Equal(afterSecond, sim.GetBalance("demo"));
@@ -81,24 +64,5 @@ public class SlotEndToEndTests : SlotWorldTest
         Assert.Equal(1000d, table.Acks[4].Won);
         Assert.DoesNotContain(table.Ledger, l => l.Contains("refused", StringComparison.Ordinal) || l.Contains("odd", StringComparison.Ordinal));
         Assert.Equal(2, SlotManager.GameCount);
-    }
-
-    /// <summary>Frames with the server's clock moving in step, until the condition holds.</summary>
-    private static void Pump(Func<bool> condition, string what, ManualSimClock clock, float maxGameSeconds = 120)
-    {
-        var sw = Stopwatch.StartNew();
-        for (var t = 0f; !condition(); t += Frame)
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(60) || t > maxGameSeconds)
-            {
-                throw new TimeoutException("timed out waiting for " + what);
-            }
-
-            clock.Advance(Frame);
-
-            // let the reader thread hand over what the server just wrote
-            Thread.Sleep(1);
-            World.Step(Frame);
-        }
     }
 }
