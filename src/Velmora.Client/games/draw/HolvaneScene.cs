@@ -69,21 +69,13 @@ public static class HolvaneScene
     private readonly record struct SoundSet(AudioSource Chip, AudioSource Button, AudioSource Tick, AudioSource Warning, AudioSource Wheel, AudioSource Win, AudioSource Stop);
 
     private static SoundSet Sounds(Transform parent) => new(
-        Sound(parent, "ChipSound", Sfx.ChipClick),
-        Sound(parent, "ButtonSound", Sfx.ButtonClick),
-        Sound(parent, "PlaceSound", Sfx.CountdownTick),
-        Sound(parent, "NoMorePlaySound", Sfx.WarningBeep),
-        Sound(parent, "WheelSound", Sfx.WheelSpinLoop, loop: true),
-        Sound(parent, "WinSound", Sfx.WinJingle),
-        Sound(parent, "StopSound", Sfx.BallDrop));
-
-    private static AudioSource Sound(Transform parent, string name, AudioClip clip, bool loop = false)
-    {
-        var s = GameObject.Create(name, parent).AddComponent<AudioSource>();
-        s.Clip = clip;
-        s.Loop = loop;
-        return s;
-    }
+        GameChrome.Sound(parent, "ChipSound", Sfx.ChipClick),
+        GameChrome.Sound(parent, "ButtonSound", Sfx.ButtonClick),
+        GameChrome.Sound(parent, "PlaceSound", Sfx.CountdownTick),
+        GameChrome.Sound(parent, "NoMorePlaySound", Sfx.WarningBeep),
+        GameChrome.Sound(parent, "WheelSound", Sfx.WheelSpinLoop, loop: true),
+        GameChrome.Sound(parent, "WinSound", Sfx.WinJingle),
+        GameChrome.Sound(parent, "StopSound", Sfx.BallDrop));
 
     // ---- top bar: leave, title, hand, stake, balance, logout ----
     private static Button TopBar(Transform t, TripleBetGridManager board, HolvaneManager manager)
@@ -421,7 +413,7 @@ public static class HolvaneScene
         ring.GameObject.AddComponent<HolvaneChipSelection>().Bind(board, ChipRack, positions);
         Ui.Label(bar, "RackCaption", "SELECT CHIP", 18, Ui.Center, new Vector2(-360, -64), new Vector2(300, 24), color: Ui.Muted, bold: true);
         var accepted = Ui.Label(bar, "BetAccepted", "BET ACCEPTED", 22, Ui.Center, new Vector2(-360, -86), new Vector2(300, 26), color: Ui.Good, bold: true);
-        accepted.GameObject.AddComponent<HolvaneAutoHide>().seconds = 4;
+        accepted.GameObject.AddComponent<TimedHide>().Seconds = 4;
         accepted.GameObject.SetActive(false);
         board.betAcceptSuccesfully = accepted.GameObject;
 
@@ -510,7 +502,7 @@ public static class HolvaneScene
         manager.winningPanel = win.GameObject;
         var coins = Ui.Picture(t, "CoinAnim", Art.Burst, Ui.Center, new Vector2(0, 60), new Vector2(760, 760));
         coins.GameObject.AddComponent<Canvas>().SortingOrder = PopupLayer - 2;
-        coins.GameObject.AddComponent<HolvaneAutoHide>().seconds = 3;
+        coins.GameObject.AddComponent<TimedHide>().Seconds = 3;
         coins.GameObject.AddComponent<HolvaneSpin>();
         coins.GameObject.SetActive(false);
         manager.coinAnim = coins.GameObject;
@@ -555,7 +547,7 @@ public static class HolvaneScene
         p.GameObject.AddComponent<Canvas>().SortingOrder = PopupLayer;
         if (autoHide > 0)
         {
-            p.GameObject.AddComponent<HolvaneAutoHide>().seconds = autoHide;
+            p.GameObject.AddComponent<TimedHide>().Seconds = autoHide;
             p.GameObject.AddComponent<Button>().OnClick.AddListener(() => p.GameObject.SetActive(false));
         }
 
@@ -568,24 +560,6 @@ public static class HolvaneScene
         var p = Popup(t, name, new Vector2(236, 60), new Vector2(560, 150), seconds);
         label = Ui.Label(p, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(520, 120), color: Ui.Warning, bold: true);
         return p.GameObject;
-    }
-}
-
-/// <summary>Hides its object a while after it was shown; the board only ever shows its notices.</summary>
-public sealed class HolvaneAutoHide : Component
-{
-    public float seconds = 2.5f;
-    private float shownFor;
-
-    protected override void OnEnable() => shownFor = 0;
-
-    protected override void Update()
-    {
-        shownFor += Time.DeltaTime;
-        if (shownFor >= seconds)
-        {
-            GameObject.SetActive(false);
-        }
     }
 }
 

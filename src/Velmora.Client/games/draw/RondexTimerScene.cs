@@ -231,7 +231,7 @@ public static class RondexTimerScene
             var selected = Ui.Picture(chipGo.Transform, "Selected", Art.ChipHighlight, Ui.Center, Vector2.Zero, new Vector2(124, 124));
             var normal = Ui.Node(chipGo.Transform, "Normal", Ui.Center, Vector2.Zero, new Vector2(100, 100));
             var faceImg = Ui.Picture(chipGo.Transform, "Face", Art.Chip(v), Ui.Center, Vector2.Zero, new Vector2(96, 96), raycast: true);
-            Ui.Label(faceImg.Transform, "Value", v >= 1000 ? Int(v / 1000) + "K" : Int(v), 30, Ui.Center, Vector2.Zero, new Vector2(70, 44), color: Art.ChipLabelColour(v), bold: true);
+            Ui.Label(faceImg.Transform, "Value", GameChrome.ChipCaption(v), 30, Ui.Center, Vector2.Zero, new Vector2(70, 44), color: Art.ChipLabelColour(v), bold: true);
             var chip = chipGo.AddComponent<Rondex_Chip>();
             chip.chipValue = v;
             chip.normal = normal;
@@ -266,13 +266,7 @@ public static class RondexTimerScene
         }
 
         // the patch blocks the whole board while betting is closed; on until the first round record
-        var patch = Ui.Node(t, "ClickDisablePatch", Ui.Center, new Vector2(BoardX, -186), new Vector2(920, 656));
-        patch.AddComponent<Canvas>().SortingOrder = PatchLayer;
-        var shade = patch.AddComponent<Image>();
-        shade.Sprite = Art.RoundedRect;
-        shade.Type = ImageType.Sliced;
-        shade.Color = new Color(0f, 0f, 0f, 0.45f);
-        manager.ClickDisablePatch = patch;
+        manager.ClickDisablePatch = GameChrome.Cover(t, "ClickDisablePatch", Ui.Center, new Vector2(BoardX, -186), new Vector2(920, 656), PatchLayer, 0.45f, hidden: false);
     }
 
     private static Rondex_Bet BetButton(Transform parent, string betNumber, string caption, Vector2 pos, Vector2 size, Color colour, float font)

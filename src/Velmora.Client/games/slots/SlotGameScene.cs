@@ -187,13 +187,7 @@ public static class SlotGameScene
         Paylines(parent, m);
 
         // the input blocker of a spin: over the bet controls and the spin button
-        var block = Ui.Node(parent, "OverallBlock", Ui.Bottom, new Vector2(160, 11), new Vector2(1600, 170));
-        block.AddComponent<Canvas>().SortingOrder = BlockLayer;
-        var blockImg = block.AddComponent<Image>();
-        blockImg.Sprite = Art.RoundedRect;
-        blockImg.Type = ImageType.Sliced;
-        blockImg.Color = new Color(0f, 0f, 0f, 0.45f);
-        block.SetActive(false);
+        var block = GameChrome.Cover(parent, "OverallBlock", Ui.Bottom, new Vector2(160, 11), new Vector2(1600, 170), BlockLayer, 0.45f);
         machine.OverallBlock = block;
         m.OverAllBlock = block;
     }
@@ -365,7 +359,7 @@ public static class SlotGameScene
         m.LimitReached = Notice(parent, "LimitReached", "The bet limit is reached.");
         m.NeedBet = Notice(parent, "NeedBet", "Place a bet per line first.");
         m.NoResultPanel = Notice(parent, "NoResult", "The spin's result did not arrive. Your balance updates when the server answers.");
-        m.NoResultPanel.GetComponent<SlotNotice>()!.seconds = 5f;
+        m.NoResultPanel.GetComponent<TimedHide>()!.Seconds = 5f;
     }
 
     private static GameObject Notice(Transform parent, string name, string message)
@@ -374,7 +368,7 @@ public static class SlotGameScene
         go.AddComponent<Canvas>().SortingOrder = NoticeLayer;
         Card(go.Transform, Vector2.Zero, new Vector2(900, 150), new Color(0.35f, 0.08f, 0.08f));
         Ui.Label(go.Transform, "Text", message, 38, Ui.Center, Vector2.Zero, new Vector2(840, 130), color: Ui.Ink, bold: true);
-        go.AddComponent<SlotNotice>();
+        go.AddComponent<TimedHide>().Seconds = 2.5f;
         go.SetActive(false);
         return go;
     }
@@ -467,23 +461,15 @@ public static class SlotGameScene
 
     private static void Sounds(Transform parent, SlotManager m, SlotMachineController machine)
     {
-        m.clickSound = Sound(parent, "ClickSound", Sfx.ButtonClick);
-        machine.ReelStart = Sound(parent, "ReelStart", Sfx.WheelSpinLoop);
-        var stop = Sound(parent, "ReelStop", Sfx.CardFlip);
-        m.reelWinSound = Sound(parent, "ReelWin", Sfx.ChipClick);
-        m.bonusWinSound = Sound(parent, "BonusWin", Sfx.WinJingle);
-        m.megaWinSound = Sound(parent, "MegaWin", Sfx.WinJingle);
-        m.normalWinSound = Sound(parent, "NormalWin", Sfx.WinJingle);
-        m.freeSpinSound = Sound(parent, "FreeSpin", Sfx.CountdownTick);
+        m.clickSound = GameChrome.Sound(parent, "ClickSound", Sfx.ButtonClick);
+        machine.ReelStart = GameChrome.Sound(parent, "ReelStart", Sfx.WheelSpinLoop);
+        var stop = GameChrome.Sound(parent, "ReelStop", Sfx.CardFlip);
+        m.reelWinSound = GameChrome.Sound(parent, "ReelWin", Sfx.ChipClick);
+        m.bonusWinSound = GameChrome.Sound(parent, "BonusWin", Sfx.WinJingle);
+        m.megaWinSound = GameChrome.Sound(parent, "MegaWin", Sfx.WinJingle);
+        m.normalWinSound = GameChrome.Sound(parent, "NormalWin", Sfx.WinJingle);
+        m.freeSpinSound = GameChrome.Sound(parent, "FreeSpin", Sfx.CountdownTick);
         machine.SlotColumns.ForEach(c => Array.Fill(c.ReelStop, stop));
-    }
-
-    private static AudioSource Sound(Transform parent, string name, AudioClip clip)
-    {
-        var go = GameObject.Create(name, parent);
-        var s = go.AddComponent<AudioSource>();
-        s.Clip = clip;
-        return s;
     }
 }
 

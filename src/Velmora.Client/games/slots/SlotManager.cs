@@ -680,21 +680,3 @@ public sealed partial class SlotManager : Component
         GameCount = 0;
     }
 }
-
-/// <summary>A notice that takes itself down a little while after it is shown.</summary>
-public sealed class SlotNotice : Component
-{
-    public float seconds = 2.5f;
-    private float shownFor;
-
-    protected override void OnEnable() => shownFor = 0;
-
-    protected override void Update()
-    {
-        shownFor += Time.DeltaTime;
-        if (shownFor >= seconds)
-        {
-            GameObject.SetActive(false);
-        }
-    }
-}
