@@ -41,8 +41,39 @@ internal sealed class RecordingView : IRouletteBoardView
     }
 }
 
+/// <summary>A board model open for betting, with chip-and-place steps that chain.</summary>
+internal abstract class BoardSteps<TSelf, TBoard>
+    where TSelf : BoardSteps<TSelf, TBoard>
+    where TBoard : RouletteBoard
+{
+    public TBoard Board { get; protected init; } = null!;
+
+    public bool Open { get; set; } = true;
+
+    public TSelf Number(int n, int chip)
+    {
+        Board.CurrentChip = chip;
+        Board.PlaceNumber(n);
+        return (TSelf)this;
+    }
+
+    public TSelf Group(string name, int chip)
+    {
+        Board.CurrentChip = chip;
+        Board.PlaceGroup(name);
+        return (TSelf)this;
+    }
+
+    public TSelf Outside(string name, int chip)
+    {
+        Board.CurrentChip = chip;
+        Board.PlaceOutside(name);
+        return (TSelf)this;
+    }
+}
+
 /// <summary>A Roulette Timer board model with its own limits, open for betting.</summary>
-internal sealed class BoardFixture
+internal sealed class BoardFixture : BoardSteps<BoardFixture, RouletteBoard>
 {
     public BoardFixture(int innerMin, int innerMax, int outerMin = 10, int outerMax = 5000, double balance = 100_000)
     {
@@ -57,34 +88,9 @@ internal sealed class BoardFixture
 
     public RecordingView View { get; } = new();
 
-    public RouletteBoard Board { get; }
-
-    public bool Open { get; set; } = true;
-
     public BoardFixture Chip(int value)
     {
         Board.CurrentChip = value;
-        return this;
-    }
-
-    public BoardFixture Number(int n, int chip)
-    {
-        Board.CurrentChip = chip;
-        Board.PlaceNumber(n);
-        return this;
-    }
-
-    public BoardFixture Group(string name, int chip)
-    {
-        Board.CurrentChip = chip;
-        Board.PlaceGroup(name);
-        return this;
-    }
-
-    public BoardFixture Outside(string name, int chip)
-    {
-        Board.CurrentChip = chip;
-        Board.PlaceOutside(name);
         return this;
     }
 }

@@ -34,7 +34,7 @@ internal sealed class TrackView : IRacetrackView
 }
 
 /// <summary>A Tomsek or Pavrel board model with its own limits, open for betting.</summary>
-internal sealed class TrackFixture
+internal sealed class TrackFixture : BoardSteps<TrackFixture, RacetrackBoard>
 {
     public TrackFixture(RouletteBoardRules rules, int innerMin = 5, int innerMax = 1000, int outerMin = 10, int outerMax = 5000, double balance = 10_000)
     {
@@ -49,50 +49,21 @@ internal sealed class TrackFixture
 
     public TrackView View { get; } = new();
 
-    public RacetrackBoard Board { get; }
-
-    public bool Open { get; set; } = true;
-
     public TrackFixture Slot(int k, int chip)
     {
         Board.CurrentChip = chip;
         Board.PlaceNeighbour(k);
         return this;
     }
-
-    public TrackFixture Number(int n, int chip)
-    {
-        Board.CurrentChip = chip;
-        Board.PlaceNumber(n);
-        return this;
-    }
-
-    public TrackFixture Outside(string name, int chip)
-    {
-        Board.CurrentChip = chip;
-        Board.PlaceOutside(name);
-        return this;
-    }
-
-    public TrackFixture Group(string name, int chip)
-    {
-        Board.CurrentChip = chip;
-        Board.PlaceGroup(name);
-        return this;
-    }
 }
 
 /// <summary>A Drevin board model, open for betting.</summary>
-internal sealed class DrevinFixture
+internal sealed class DrevinFixture : BoardSteps<DrevinFixture, DrevinBoard>
 {
     public DrevinFixture(double balance = 100_000) =>
         Board = new DrevinBoard(() => new DRVBetClass { bet_no = new int[37], group_bet = [] }, () => Open, View) { Balance = balance };
 
     public RecordingView View { get; } = new();
-
-    public DrevinBoard Board { get; }
-
-    public bool Open { get; set; } = true;
 
     public DrevinFixture Place(string what, int chip)
     {
