@@ -49,13 +49,7 @@ public abstract class HistoryTest : ClientTest
     protected static string[][] Rows(HistoryView view) =>
         [.. view.Rows.Select(r => r.GetComponentsInChildren<Text>().Select(t => t.Content).ToArray())];
 
-    protected static void Frames(int n = 2)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            World.Step(1f / 60f);
-        }
-    }
+    protected static void Frames(int n = 2) => World.StepFrames(n, 1f / 60f);
 
     protected static string Greeting(string key = "HISTKEY") => "{\"msg\":\"user_session_key\",\"session_key\":\"" + key + "\"}";
 

@@ -68,11 +68,5 @@ public abstract class PellaxTest : GameTest
         ["MaxBet"] = max,
     }.ToJsonString();
 
-    protected void Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            World.Step(Frame);
-        }
-    }
+    protected static void Frames(int n) => World.StepFrames(n, Frame);
 }
