@@ -148,10 +148,7 @@ public sealed class ABBetManager : Component
             RouletteSession.WriteBalance(totalAmount);
         }
 
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(ABCardThrow.GameKey);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        Shell.TableExit.ToLobby(ABCardThrow.GameKey);
     }
 
     /// <summary>Adds <paramref name="amount"/> to a side without the minimum rule (double and repeat).</summary>

@@ -255,18 +255,7 @@ public sealed class ABCardThrow : Component
 
     // ---- buttons ----
 
-    public void Logout()
-    {
-        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(GameKey);
-        nav.LoadScene(Shell.SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
-    }
+    public void Logout() => Shell.TableExit.Logout(GameKey);
 
     /// <summary>A test control: throws the current result's first card again (row counts stay).</summary>
     public void RandomThrow()

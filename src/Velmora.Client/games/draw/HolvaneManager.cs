@@ -415,10 +415,7 @@ public sealed class HolvaneManager : Component
             user.coin_balance = TripleBetGridManager.UserCoin;
         }
 
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        Shell.TableExit.ToLobby(sceneName);
     }
 
     public void Logout()

@@ -298,10 +298,7 @@ public sealed class Rondex_Manager : Component
             user.coin_balance += onTable;
         }
 
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(Rondex_SceneConstants.RONDEX_TIMER_SCENE);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        Shell.TableExit.ToLobby(Rondex_SceneConstants.RONDEX_TIMER_SCENE);
     }
 
     public void Logout() => Shell.MainController.Instance.Logout();

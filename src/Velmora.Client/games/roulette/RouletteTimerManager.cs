@@ -279,24 +279,10 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
             RouletteSession.WriteBalance(RouletteTimerBetManager.UserCoin);
         }
 
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(GameKey);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        Shell.TableExit.ToLobby(GameKey);
     }
 
-    public void Logout()
-    {
-        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(GameKey);
-        nav.LoadScene(Shell.SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
-    }
+    public void Logout() => Shell.TableExit.Logout(GameKey);
 
     public static string JoinRequest() =>
         new JsonWriter().Add("msg", JoinMsg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();

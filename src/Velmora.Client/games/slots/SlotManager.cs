@@ -329,24 +329,10 @@ public sealed partial class SlotManager : Component
     {
         WriteBalance(BalanceOnLeaving());
         GameCount = 0;
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(GameKey);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        Shell.TableExit.ToLobby(GameKey);
     }
 
-    public void Logout()
-    {
-        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(GameKey);
-        nav.LoadScene(Shell.SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
-    }
+    public void Logout() => Shell.TableExit.Logout(GameKey);
 
     /// <summary>
     /// The balance the lobby should show: the server's figure once this round's result is in (the free-spin
