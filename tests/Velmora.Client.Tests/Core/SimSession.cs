@@ -9,13 +9,25 @@ namespace Velmora.Client.Tests.Core;
 /// <summary>The simulator on loopback on a clock moved by hand, and the client's link joined to it: greeting, login, a game scene, then frames with the server's clock in step.</summary>
 public sealed class SimSession : IDisposable
 {
+    private readonly bool ownsSim;
+
     public SimSession(float frame = 0.1f)
     {
         Frame = frame;
+        Clock = new ManualSimClock();
         Sim = SimServer.StartNew(SimSettings.ForTests(), Clock);
+        ownsSim = true;
     }
 
-    public ManualSimClock Clock { get; } = new();
+    /// <summary>A session over a simulator the caller started on <paramref name="clock"/> and disposes.</summary>
+    public SimSession(SimServer sim, ManualSimClock clock, float frame = 0.1f)
+    {
+        Sim = sim;
+        Clock = clock;
+        Frame = frame;
+    }
+
+    public ManualSimClock Clock { get; }
 
     public SimServer Sim { get; }
 
@@ -98,5 +110,11 @@ public sealed class SimSession : IDisposable
         }
     }
 
-    public void Dispose() => Sim.Dispose();
+    public void Dispose()
+    {
+        if (ownsSim)
+        {
+            Sim.Dispose();
+        }
+    }
 }

@@ -10,16 +10,8 @@ namespace Velmora.Client.Tests.History;
 
 /// <summary>A Roulette Timer round against the simulator, then the table's HISTORY button lists it.</summary>
 [Collection("engine")]
-public class HistoryEndToEndTests : HistoryTest
+public class HistoryEndToEndTests : HistorySimTest
 {
-    private const float Frame = 0.1f;
-
-    // the boot installs the user record holder itself
-    public HistoryEndToEndTests()
-        : base(withUser: false)
-    {
-    }
-
     [Fact]
     public void TheHistoryButtonListsTheRoundJustPlayed()
     {
