@@ -40,16 +40,6 @@ public sealed class MendorTable : SimTimedTable<SimSeat>
         return true;
     }
 
-    private string Timer(SimConnection c) => new JsonObject
-    {
-        ["winning_money"] = 0,
-        ["session_id"] = c.CurrentKey,
-        ["winning_no"] = 0,
-        ["msg"] = CurrentTime,
-        ["winning_history"] = new JsonArray(),
-        ["running_timer"] = RunningTimer(),
-        ["total_money"] = 0,
-        ["hand_id"] = "",
-        ["bonus_amount"] = 0,
-    }.ToJsonString();
+    private string Timer(SimConnection c) =>
+        RouletteRoundMessage.Create(0, c.CurrentKey, 0, CurrentTime, new JsonArray(), RunningTimer(), 0, "", 0).ToJsonString();
 }

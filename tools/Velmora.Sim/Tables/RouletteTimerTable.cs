@@ -363,18 +363,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.RouletteTimer, conn.UserName, handId, number, staked, win + paidBonus);
             if (WithholdResults || !conn.IsOpen)
                 continue;
-            var body = new JsonObject
-            {
-                ["winning_money"] = win,
-                ["session_id"] = conn.CurrentKey,
-                ["winning_no"] = number,
-                ["msg"] = Result,
-                ["winning_history"] = IntArray(_history),
-                ["running_timer"] = (int)_options.CycleSeconds,
-                ["total_money"] = total,
-                ["hand_id"] = handId,
-                ["bonus_amount"] = paidBonus,
-            };
+            var body = RouletteRoundMessage.Create(win, conn.CurrentKey, number, Result, IntArray(_history), (int)_options.CycleSeconds, total, handId, paidBonus);
             Send(conn, body.ToJsonString());
         }
     }
@@ -382,22 +371,9 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     private string Timer(string msg, SimConnection? conn, int runningTimer)
     {
         var balance = conn is null ? 0 : BalanceOf(conn);
-        return new JsonObject
-        {
-            ["winning_money"] = 0,
-            ["session_id"] = conn?.CurrentKey ?? "",
-            ["winning_no"] = LastNumber,
-            ["msg"] = msg,
-            ["winning_history"] = IntArray(_history),
-            ["running_timer"] = runningTimer,
-            ["total_money"] = balance,
-            ["hand_id"] = HandIdOf("RT", Round + 1),
-            ["bonus_amount"] = 0,
-            ["inner_min"] = _options.InnerMin,
-            ["inner_max"] = _options.InnerMax,
-            ["outer_min"] = _options.OuterMin,
-            ["outer_max"] = _options.OuterMax,
-        }.ToJsonString();
+        return RouletteRoundMessage.Create(0, conn?.CurrentKey ?? "", LastNumber, msg, IntArray(_history), runningTimer, balance, HandIdOf("RT", Round + 1), 0)
+            .WithLimits(_options.InnerMin, _options.InnerMax, _options.OuterMin, _options.OuterMax)
+            .ToJsonString();
     }
 
     public sealed class Seat : SimSeat

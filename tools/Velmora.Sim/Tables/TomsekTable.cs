@@ -186,37 +186,16 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
                 Server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), conn.UserName, handId, number, staked, win);
             if (WithholdResults || !conn.IsOpen)
                 continue;
-            Send(conn, new JsonObject
-            {
-                ["winning_money"] = win,
-                ["session_id"] = conn.CurrentKey,
-                ["winning_no"] = number,
-                ["msg"] = Spec.Result,
-                ["winning_history"] = IntArray(_history),
-                ["running_timer"] = (int)Spec.CycleSeconds,
-                ["total_money"] = total,
-                ["hand_id"] = handId,
-                ["bonus_amount"] = 0,
-            }.ToJsonString());
+            Send(conn, RouletteRoundMessage.Create(win, conn.CurrentKey, number, Spec.Result, IntArray(_history), (int)Spec.CycleSeconds, total, handId, 0)
+                .ToJsonString());
         }
     }
 
-    private string Timer(string msg, SimConnection conn) => new JsonObject
-    {
-        ["winning_money"] = 0,
-        ["session_id"] = conn.CurrentKey,
-        ["winning_no"] = LastNumber,
-        ["msg"] = msg,
-        ["winning_history"] = IntArray(_history),
-        ["running_timer"] = msg == Spec.Update ? 12 : RunningTimer(),
-        ["total_money"] = BalanceOf(conn),
-        ["hand_id"] = HandIdOf(Spec.Prefix, Round + 1),
-        ["bonus_amount"] = 0,
-        ["inner_min"] = Spec.InnerMin,
-        ["inner_max"] = Spec.InnerMax,
-        ["outer_min"] = Spec.OuterMin,
-        ["outer_max"] = Spec.OuterMax,
-    }.ToJsonString();
+    private string Timer(string msg, SimConnection conn) =>
+        RouletteRoundMessage.Create(0, conn.CurrentKey, LastNumber, msg, IntArray(_history), msg == Spec.Update ? 12 : RunningTimer(),
+                BalanceOf(conn), HandIdOf(Spec.Prefix, Round + 1), 0)
+            .WithLimits(Spec.InnerMin, Spec.InnerMax, Spec.OuterMin, Spec.OuterMax)
+            .ToJsonString();
 
     public sealed class Seat : SimSeat
     {
