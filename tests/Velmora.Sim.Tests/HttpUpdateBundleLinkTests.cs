@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Velmora.Sim.Http;
+using Velmora.Tests.Shared;
 
 namespace Velmora.Sim.Tests;
 
@@ -191,54 +192,8 @@ public class HttpWebSocketLinkTests
         var cipher = new SimCipher(SimCipher.DefaultKey);
         const string plain = "{\"msg\":\"user_session_key\",\"session_key\":\"ab12\"}";
         var all = Convert.FromBase64String(cipher.Encrypt(plain));
-        var theirs = OpenSslCli.Encrypt(Encoding.UTF8.GetBytes(SimCipher.DefaultKey), all[..16], Encoding.UTF8.GetBytes(plain));
+        var theirs = OpenSsl.Encrypt(Encoding.UTF8.GetBytes(SimCipher.DefaultKey), all[..16], Encoding.UTF8.GetBytes(plain));
         Assert.Equal(Convert.ToHexString(theirs), Convert.ToHexString(all[16..]));
         Assert.Equal(32, Convert.FromBase64String(cipher.Encrypt("")).Length);
-    }
-}
-
-/// <summary>Skipped, with the reason, where openssl is not installed.</summary>
-public sealed class OpenSslFactAttribute : FactAttribute
-{
-    public OpenSslFactAttribute()
-    {
-        if (!OpenSslCli.Available)
-            Skip = "openssl is not installed";
-    }
-}
-
-internal static class OpenSslCli
-{
-    public static bool Available { get; } = Probe();
-
-    public static byte[] Encrypt(byte[] key, byte[] iv, byte[] plain)
-    {
-        var info = new ProcessStartInfo("openssl") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "enc", "-aes-128-cbc", "-nosalt", "-K", Convert.ToHexString(key), "-iv", Convert.ToHexString(iv) })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardInput.BaseStream.Write(plain);
-        p.StandardInput.Close();
-        using var output = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
-        if (!copy.Wait(TimeSpan.FromSeconds(10)) || !p.WaitForExit(10_000))
-        {
-            p.Kill();
-            throw new TimeoutException("openssl did not finish");
-        }
-        return output.ToArray();
-    }
-
-    private static bool Probe()
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("openssl", "version") { RedirectStandardOutput = true, UseShellExecute = false });
-            return p is not null && p.WaitForExit(5000) && p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 }

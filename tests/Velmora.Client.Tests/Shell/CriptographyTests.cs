@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using Velmora.Tests.Shared;
 
 namespace Velmora.Client.Tests.Shell;
 
@@ -83,65 +83,5 @@ public sealed class CriptographyTests : ShellTest
         var iv2 = RandomNumberGenerator.GetBytes(16);
         var made = OpenSsl.Encrypt(Encoding.UTF8.GetBytes(Criptography.key), iv2, Encoding.UTF8.GetBytes(plain));
         Assert.Equal(plain, Criptography.Decrypt(Convert.ToBase64String([.. iv2, .. made])));
-    }
-}
-
-/// <summary>Skipped, with the reason, where openssl is not installed.</summary>
-public sealed class OpenSslTheoryAttribute : TheoryAttribute
-{
-    public OpenSslTheoryAttribute()
-    {
-        if (!OpenSsl.Available)
-        {
-            Skip = "openssl is not installed";
-        }
-    }
-}
-
-/// <summary>A second AES implementation to check ours against: the openssl command line.</summary>
-public static class OpenSsl
-{
-    public static bool Available { get; } = Probe();
-
-    public static byte[] Encrypt(byte[] key, byte[] iv, byte[] plain)
-    {
-        var info = new ProcessStartInfo("openssl")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "enc", "-aes-128-cbc", "-nosalt", "-K", Convert.ToHexString(key), "-iv", Convert.ToHexString(iv) })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        p.StandardInput.BaseStream.Write(plain);
-        p.StandardInput.Close();
-        using var output = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
-        if (!copy.Wait(TimeSpan.FromSeconds(10)) || !p.WaitForExit(10_000))
-        {
-            p.Kill();
-            throw new TimeoutException("openssl did not finish");
-        }
-
-        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
-        return output.ToArray();
-    }
-
-    private static bool Probe()
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("openssl", "version") { RedirectStandardOutput = true, UseShellExecute = false });
-            return p is not null && p.WaitForExit(5000) && p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 }
