@@ -206,12 +206,7 @@ public sealed class ABBetManager : Component
         .Add("soft", Receiver.Software)
         .ToString();
 
-    public static string LeaveRequest() => new JsonWriter()
-        .Add("msg", LeaveMsg)
-        .Add("session_key", Globe.SessionKey)
-        .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice)
-        .Add("soft", Receiver.Software)
-        .ToString();
+    public static string LeaveRequest() => Shell.TableRequests.WithDevice(LeaveMsg);
 
     /// <summary>The chip face a stake shows; null leaves the image as it is (stakes 0 to 4 and 6 to 9).</summary>
     public static int CoinSpriteIndex(int stake) => stake switch

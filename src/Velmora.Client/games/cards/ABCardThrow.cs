@@ -32,6 +32,7 @@ public sealed class ABCardThrow : Component
     private Tween? throwMove;
     private Tween? throwFlip;
     private bool joined;
+    private BusBindings? bindings;
 
     static ABCardThrow()
     {
@@ -269,43 +270,21 @@ public sealed class ABCardThrow : Component
         CardThrow();
     }
 
-    public static string JoinRequest() =>
-        new JsonWriter().Add("msg", JoinMsg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+    public static string JoinRequest() => Shell.TableRequests.Join(JoinMsg);
 
-    public static string HistoryRequest() => new JsonWriter()
-        .Add("msg", HistoryMsg)
-        .Add("session_key", Globe.SessionKey)
-        .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice)
-        .Add("soft", Receiver.Software)
-        .ToString();
+    public static string HistoryRequest() => Shell.TableRequests.WithDevice(HistoryMsg);
 
     // ---- lifecycle ----
 
-    protected override void OnEnable()
-    {
-        var bus = EventDispatcher.Instance;
-        bus.Subscribe<string>(EventsConstants.ANDAR_BAHAR_CURRENT_TIME, GetTimerFromServer);
-        bus.Subscribe<string>(EventsConstants.ANDAR_BAHAR_12TH_TIMER_UPDATE, SyncTimerFromServer);
-        bus.Subscribe<string>(EventsConstants.ANDAR_BAHAR_JOKER, JokerCardFromServer);
-        bus.Subscribe<string>(EventsConstants.ANDAR_BAHAR_RESULT, ResultFromSever);
-        bus.Subscribe<string>(EventsConstants.ANDAR_BAHAR_HISTORY, GameHistory);
-        bus.Subscribe(EventsConstants.ANDAR_BAHAR_BET_ACCEPTED, BetAcceptedFromServer);
-    }
+    protected override void OnEnable() => (bindings ??= new BusBindings()
+        .On(EventsConstants.ANDAR_BAHAR_CURRENT_TIME, (Action<string>)GetTimerFromServer)
+        .On(EventsConstants.ANDAR_BAHAR_12TH_TIMER_UPDATE, (Action<string>)SyncTimerFromServer)
+        .On(EventsConstants.ANDAR_BAHAR_JOKER, (Action<string>)JokerCardFromServer)
+        .On(EventsConstants.ANDAR_BAHAR_RESULT, (Action<string>)ResultFromSever)
+        .On(EventsConstants.ANDAR_BAHAR_HISTORY, (Action<string>)GameHistory)
+        .On(EventsConstants.ANDAR_BAHAR_BET_ACCEPTED, BetAcceptedFromServer)).Bind();
 
-    protected override void OnDisable()
-    {
-        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
-        {
-            return;
-        }
-
-        bus.Unsubscribe<string>(EventsConstants.ANDAR_BAHAR_CURRENT_TIME, GetTimerFromServer);
-        bus.Unsubscribe<string>(EventsConstants.ANDAR_BAHAR_12TH_TIMER_UPDATE, SyncTimerFromServer);
-        bus.Unsubscribe<string>(EventsConstants.ANDAR_BAHAR_JOKER, JokerCardFromServer);
-        bus.Unsubscribe<string>(EventsConstants.ANDAR_BAHAR_RESULT, ResultFromSever);
-        bus.Unsubscribe<string>(EventsConstants.ANDAR_BAHAR_HISTORY, GameHistory);
-        bus.Unsubscribe(EventsConstants.ANDAR_BAHAR_BET_ACCEPTED, BetAcceptedFromServer);
-    }
+    protected override void OnDisable() => bindings?.Unbind();
 
     protected override void Update()
     {

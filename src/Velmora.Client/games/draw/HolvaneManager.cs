@@ -92,12 +92,7 @@ public sealed class HolvaneManager : Component
         .Add("soft", Receiver.Software)
         .ToString();
 
-    public static string LeaveRequest() => new JsonWriter()
-        .Add("msg", LeaveMsg)
-        .Add("session_key", Globe.SessionKey)
-        .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice)
-        .Add("soft", Receiver.Software)
-        .ToString();
+    public static string LeaveRequest() => Shell.TableRequests.WithDevice(LeaveMsg);
 
     protected override void OnEnable()
     {

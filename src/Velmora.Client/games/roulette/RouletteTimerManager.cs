@@ -27,6 +27,7 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
 
     private RoundClock? clock;
     private bool resultThisCycle;
+    private BusBindings? bindings;
 
     static RouletteTimerManager()
     {
@@ -284,12 +285,9 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
 
     public void Logout() => Shell.TableExit.Logout(GameKey);
 
-    public static string JoinRequest() =>
-        new JsonWriter().Add("msg", JoinMsg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+    public static string JoinRequest() => Shell.TableRequests.Join(JoinMsg);
 
-    public static string LeaveRequest() =>
-        new JsonWriter().Add("msg", LeaveMsg).Add("session_key", Globe.SessionKey)
-            .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software).ToString();
+    public static string LeaveRequest() => Shell.TableRequests.WithDevice(LeaveMsg);
 
     public static string ReconnectRequest() => JsonRecord.ToJson(new ReconnectGame
     {
@@ -300,27 +298,13 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
 
     // ---- lifecycle ----
 
-    protected override void OnEnable()
-    {
-        var bus = EventDispatcher.Instance;
-        bus.Subscribe<string>(EventsConstants.ROULETTE_CURRENT_TIME, GetTimerFromServer);
-        bus.Subscribe<string>(EventsConstants.ROULETTE_12TH_TIMER_UPDATE, SyncTimerFromServer);
-        bus.Subscribe<string>(EventsConstants.ROULETTE_RESULT, StartResultAnimation);
-        bus.Subscribe(EventsConstants.ROULETTE_TIMER_WINNING_EVENT, UpdateHistoryAfterResult);
-    }
+    protected override void OnEnable() => (bindings ??= new BusBindings()
+        .On(EventsConstants.ROULETTE_CURRENT_TIME, (Action<string>)GetTimerFromServer)
+        .On(EventsConstants.ROULETTE_12TH_TIMER_UPDATE, (Action<string>)SyncTimerFromServer)
+        .On(EventsConstants.ROULETTE_RESULT, (Action<string>)StartResultAnimation)
+        .On(EventsConstants.ROULETTE_TIMER_WINNING_EVENT, UpdateHistoryAfterResult)).Bind();
 
-    protected override void OnDisable()
-    {
-        if (EventDispatcher.instance is not { } bus || !EngineObject.IsAlive(bus))
-        {
-            return;
-        }
-
-        bus.Unsubscribe<string>(EventsConstants.ROULETTE_CURRENT_TIME, GetTimerFromServer);
-        bus.Unsubscribe<string>(EventsConstants.ROULETTE_12TH_TIMER_UPDATE, SyncTimerFromServer);
-        bus.Unsubscribe<string>(EventsConstants.ROULETTE_RESULT, StartResultAnimation);
-        bus.Unsubscribe(EventsConstants.ROULETTE_TIMER_WINNING_EVENT, UpdateHistoryAfterResult);
-    }
+    protected override void OnDisable() => bindings?.Unbind();
 
     protected override void Start()
     {

@@ -49,13 +49,10 @@ public sealed class BusBindings
 internal static class VariantRequests
 {
     /// <summary>{"msg":M,"session_key":K,"soft":S}: the joins and the Drevin history request.</summary>
-    public static string Join(string msg) =>
-        new JsonWriter().Add("msg", msg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+    public static string Join(string msg) => Shell.TableRequests.Join(msg);
 
     /// <summary>{"msg":M,"session_key":K,"CONNECTIVITY_DEVICE":D,"soft":S}.</summary>
-    public static string Leave(string msg) =>
-        new JsonWriter().Add("msg", msg).Add("session_key", Globe.SessionKey)
-            .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software).ToString();
+    public static string Leave(string msg) => Shell.TableRequests.WithDevice(msg);
 
     public static string Reconnect(string gameType) => JsonRecord.ToJson(new ReconnectGame
     {

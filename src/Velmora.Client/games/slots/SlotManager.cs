@@ -95,8 +95,7 @@ public sealed partial class SlotManager : Component
 
     // ---- requests ----
 
-    public static string JoinRequest() =>
-        new JsonWriter().Add("msg", JoinMsg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+    public static string JoinRequest() => Shell.TableRequests.Join(JoinMsg);
 
     public static string BetRequest(int totalBet, int betAmount, int paylineCount) => new JsonWriter()
         .Add("msg", BetMsg)

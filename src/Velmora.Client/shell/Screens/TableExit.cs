@@ -1,3 +1,4 @@
+using Velmora.Client.Json;
 using Velmora.Engine;
 
 namespace Velmora.Client.Shell;
@@ -27,4 +28,17 @@ public static class TableExit
             Screen.FullScreen = false;
         }
     }
+}
+
+/// <summary>The short table messages every game writes the same way.</summary>
+public static class TableRequests
+{
+    /// <summary>{"msg":M,"session_key":K,"soft":S}: the joins.</summary>
+    public static string Join(string msg) =>
+        new JsonWriter().Add("msg", msg).Add("session_key", Globe.SessionKey).Add("soft", Receiver.Software).ToString();
+
+    /// <summary>{"msg":M,"session_key":K,"CONNECTIVITY_DEVICE":D,"soft":S}: the leaves and the history asks.</summary>
+    public static string WithDevice(string msg) =>
+        new JsonWriter().Add("msg", msg).Add("session_key", Globe.SessionKey)
+            .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software).ToString();
 }
