@@ -1,35 +1,20 @@
 using Velmora.Engine;
+using Velmora.Tests.Shared;
 
 namespace Velmora.Engine.Tests;
 
 /// <summary>Each test starts from a clean world with one boot scene loaded.</summary>
 public abstract class EngineTest : IDisposable
 {
-    protected EngineTest()
-    {
-        World.Reset();
-        World.RethrowExceptions = true;
-        LogSink = new MemoryLogSink();
-        Log.ClearSinks();
-        Log.AddSink(LogSink);
-        SceneManager.Register("Boot", _ => { });
-        Boot = SceneManager.LoadImmediate("Boot");
-    }
+    protected EngineTest() => Boot = TestWorld.Start(LogSink);
 
-    protected MemoryLogSink LogSink { get; }
+    protected MemoryLogSink LogSink { get; } = new();
 
     protected Scene Boot { get; }
 
     public void Dispose()
     {
-        World.Reset();
-        Log.ClearSinks();
+        TestWorld.Stop();
         GC.SuppressFinalize(this);
     }
-}
-
-/// <summary>Serialises tests that touch the engine's statics.</summary>
-[CollectionDefinition("engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
 }

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Velmora.Client.Shell;
 using Velmora.Engine;
+using Velmora.Tests.Shared;
 
 namespace Velmora.Client.Tests.Core;
 
@@ -13,19 +14,9 @@ public abstract class ClientTest : IDisposable
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    protected ClientTest()
-    {
-        World.Reset();
-        Globe.Reset();
-        World.RethrowExceptions = true;
-        LogSink = new MemoryLogSink();
-        Log.ClearSinks();
-        Log.AddSink(LogSink);
-        SceneManager.Register("Boot", _ => { });
-        Boot = SceneManager.LoadImmediate("Boot");
-    }
+    protected ClientTest() => Boot = TestWorld.Start(LogSink, Globe.Reset);
 
-    protected MemoryLogSink LogSink { get; }
+    protected MemoryLogSink LogSink { get; } = new();
 
     protected Scene Boot { get; }
 
@@ -67,17 +58,9 @@ public abstract class ClientTest : IDisposable
 
     public virtual void Dispose()
     {
-        World.Reset();
-        Globe.Reset();
-        Log.ClearSinks();
+        TestWorld.Stop(Globe.Reset);
         GC.SuppressFinalize(this);
     }
-}
-
-/// <summary>Serialises tests that touch the engine's statics.</summary>
-[CollectionDefinition("engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
 }
 
 /// <summary>A bare TCP server on loopback for link tests: counts connections, reads lines, sends bytes.</summary>
