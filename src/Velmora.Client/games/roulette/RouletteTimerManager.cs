@@ -238,38 +238,11 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
 
     // ---- buttons ----
 
-    public void LeavePanelON()
-    {
-        if (!RouletteTimerBetManager.isUserAlreadyBet)
-        {
-            return;
-        }
+    public void LeavePanelON() => OpenPanel(leavePanel);
 
-        buttonClickSound?.Play();
-        leavePanel?.SetActive(true);
-    }
+    public void GameRulesPanelON() => OpenPanel(rulesPanel);
 
-    public void GameRulesPanelON()
-    {
-        if (!RouletteTimerBetManager.isUserAlreadyBet)
-        {
-            return;
-        }
-
-        buttonClickSound?.Play();
-        rulesPanel?.SetActive(true);
-    }
-
-    public void HistoryPanelON()
-    {
-        if (!RouletteTimerBetManager.isUserAlreadyBet)
-        {
-            return;
-        }
-
-        buttonClickSound?.Play();
-        historyPanel?.SetActive(true);
-    }
+    public void HistoryPanelON() => OpenPanel(historyPanel);
 
     public void GoToLobby()
     {
@@ -417,6 +390,18 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
         {
             t.Content = s;
         }
+    }
+
+    // the panels open only while the board takes bets
+    private void OpenPanel(GameObject? panel)
+    {
+        if (!RouletteTimerBetManager.isUserAlreadyBet)
+        {
+            return;
+        }
+
+        buttonClickSound?.Play();
+        panel?.SetActive(true);
     }
 
     private void SetConfirm(bool on)
