@@ -33,23 +33,9 @@ public abstract class AndarBaharTest : GameTest
     protected static IEnumerable<string> Cards(string suit, int n) => Enumerable.Range(1, n).Select(i => suit + "_" + I(((i - 1) % 13) + 1));
 
     /// <summary>Steps frames until the clock passes below <paramref name="seconds"/>.</summary>
-    protected void RunClockTo(float seconds, float frame = 0.05f)
-    {
-        var guard = 0;
-        while (Round.isTimerRunning && Round.currentTime > seconds && guard++ < 100000)
-        {
-            World.Step(frame);
-        }
-    }
+    protected void RunClockTo(float seconds, float frame = 0.05f) => StepWhile(() => Round.isTimerRunning && Round.currentTime > seconds, frame);
 
-    protected void StepUntilThrown()
-    {
-        var guard = 0;
-        while ((Round.IsThrowing || Round.TotalCardCount == 0) && guard++ < 10000)
-        {
-            World.Step(0.05f);
-        }
-    }
+    protected void StepUntilThrown() => StepWhile(() => Round.IsThrowing || Round.TotalCardCount == 0, 0.05f, 10000);
 
     protected static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 

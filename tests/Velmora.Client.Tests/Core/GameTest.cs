@@ -21,6 +21,16 @@ public abstract class GameTest : ClientTest
         Receiver.Deliver(InboundMessage.Parse(json));
     }
 
+    /// <summary>Steps frames while the condition holds, at most <paramref name="guard"/> of them.</summary>
+    protected static void StepWhile(Func<bool> condition, float frame = 0.05f, int guard = 100000)
+    {
+        var n = 0;
+        while (condition() && n++ < guard)
+        {
+            World.Step(frame);
+        }
+    }
+
     /// <summary>Loads a game scene through its builder over the boot scene, for a user "ana" of the given balance; the lobby and login scenes are blanks.</summary>
     protected UserDetails LoadGameScene(string scene, Action<Scene> build, double balance)
     {

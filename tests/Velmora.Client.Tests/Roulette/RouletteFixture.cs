@@ -119,14 +119,7 @@ public abstract class RouletteWorldTest : GameTest
         + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"hand_id\":\"" + hand + "\",\"bonus_amount\":" + bonus + "}";
 
     /// <summary>Steps frames until the local clock passes below <paramref name="seconds"/>.</summary>
-    protected static void RunClockTo(RouletteTimerManager m, float seconds, float frame = 0.05f)
-    {
-        var guard = 0;
-        while (m.currentTime > seconds && guard++ < 100000)
-        {
-            World.Step(frame);
-        }
-    }
+    protected static void RunClockTo(RouletteTimerManager m, float seconds, float frame = 0.05f) => StepWhile(() => m.currentTime > seconds, frame);
 
     /// <summary>Steps frames through the next restart of the clock, then down below <paramref name="seconds"/>.</summary>
     protected static void RunPastWrapTo(RouletteTimerManager m, float seconds, float frame = 0.05f)

@@ -105,12 +105,5 @@ public abstract class VariantWorldTest : RouletteWorldTest
         + total.ToString(CultureInfo.InvariantCulture) + ",\"hand_id\":\"H7\",\"bonus_amount\":0}";
 
     /// <summary>Steps frames until the clock passes below <paramref name="seconds"/>.</summary>
-    protected static void ClockTo(RacetrackRoundManager m, float seconds, float frame = 0.05f)
-    {
-        var guard = 0;
-        while (m.currentTime > seconds && guard++ < 100000)
-        {
-            World.Step(frame);
-        }
-    }
+    protected static void ClockTo(RacetrackRoundManager m, float seconds, float frame = 0.05f) => StepWhile(() => m.currentTime > seconds, frame);
 }
