@@ -48,9 +48,44 @@ internal static class ClientStart
             }
 
             Log.Info($"Local server on 127.0.0.1:{embedded.GamePort} (web {web}); the demo account is in the README");
+            Log.Info("Console: 'coins <user> <amount>' adds coins, 'drop' cuts the connection");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded?.Dispose();
+            StartConsole(embedded);
         }
 
         ClientApp.Register(settings);
+    }
+
+    /// <summary>Lets whoever runs the client push coins or cut the link on the embedded server from the terminal.</summary>
+    private static void StartConsole(SimServer server)
+    {
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.ReadLine() is { } line)
+                {
+                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (parts is ["coins", var user, var amount]
+                        && double.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out var coins))
+                    {
+                        Log.Info(server.PushCoins(user, coins) ? $"Pushed {coins} coins to {user}" : $"No user {user}");
+                    }
+                    else if (parts is ["drop"])
+                    {
+                        server.DropAll();
+                    }
+                    else if (parts.Length > 0)
+                    {
+                        Log.Info("Console: 'coins <user> <amount>' or 'drop'");
+                    }
+                }
+            }
+            catch (IOException)
+            {
+            }
+        })
+        { IsBackground = true, Name = "console" };
+        reader.Start();
     }
 }

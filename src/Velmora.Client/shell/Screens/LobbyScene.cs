@@ -174,7 +174,7 @@ public static class LobbyScene
     private static GameObject BuildPasswordPanel(Transform parent, LobbyManager lobby)
     {
         var overlay = Ui.Overlay(parent, "ChangePasswordPanel", 40);
-        var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(820, 760)).Transform;
+        var box = Ui.DialogBox(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(820, 760)).Transform;
         Ui.Label(box, "Heading", "Change password", 48, Ui.Top, new Vector2(0, -34), new Vector2(740, 70), color: Ui.Gold, bold: true);
         lobby.userNameInputField = Ui.Field(box, "UserName", "User name", Ui.Top, new Vector2(0, -130), new Vector2(640, 84));
         lobby.PlayerName = lobby.userNameInputField;

@@ -27,7 +27,7 @@ public static class MainMenuScene
         var version = Ui.Label(t, "Version", "", 24, Ui.BottomRight, new Vector2(-20, 16), new Vector2(400, 40), TextAnchor.LowerRight, Ui.Muted);
 
         var wrong = Ui.Overlay(t, "VersionWrongPannel", 50);
-        var box = Ui.Panel(wrong.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, 420)).Transform;
+        var box = Ui.DialogBox(wrong.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, 420)).Transform;
         Ui.Label(box, "Heading", "Update required", 52, Ui.Top, new Vector2(0, -60), new Vector2(820, 80), color: Ui.Gold, bold: true);
         Ui.Label(box, "Body", "This version of Velmora is no longer supported.\nPlease install the latest version to keep playing.", 32, Ui.Center, new Vector2(0, 10), new Vector2(800, 130));
         Ui.Button(box, "Quit", "QUIT", ButtonStyle.Danger, Ui.Bottom, new Vector2(0, 70), new Vector2(300, 90), Application.Quit);

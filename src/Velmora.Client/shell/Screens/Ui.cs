@@ -65,6 +65,17 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A panel for dialogs: an opaque backing under the translucent panel, so nothing behind shows through.</summary>
+    public static Image DialogBox(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var backing = Node(parent, name + "Backing", anchor, position, size - new Vector2(8, 8));
+        var solid = backing.AddComponent<Image>();
+        solid.Sprite = Art.RoundedRect;
+        solid.Type = ImageType.Sliced;
+        solid.Color = new Color(0.07f, 0.08f, 0.11f, 1f);
+        return Panel(parent, name, anchor, position, size);
+    }
+
     public static Image Picture(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, bool raycast = false)
     {
         var go = Node(parent, name, anchor, position, size);
