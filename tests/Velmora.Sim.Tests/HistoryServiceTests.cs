@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -23,9 +22,9 @@ public class HistoryServiceTests
             sim.Rounds().Add(SimRoundLog.RouletteTimer, "demo", "RT" + k, k, 10 * k, k == 4 ? 360 : 0);
         sim.Rounds().Add(SimRoundLog.Tomsek, "demo", "TK1", 9, 99, 0);
 
-        using var h = await HistoryPeer.ConnectAsync(service.Port);
+        await using var h = await SimTestClient.ConnectAsync(service.Port, SimHistoryService.Greeting);
         await h.SendAsync(Info(h.Key, game.Key, "3", SimRoundLog.RouletteTimer));
-        var answer = await h.ReadAsync();
+        var answer = await h.ReadMessageAsync();
 
         Assert.Equal(["session_key", "msg", "winning_money", "total_bet", "hand_id", "winning_no", "slot_no", "game"], answer.Select(p => p.Key));
         Assert.Equal(SimHistoryService.Answer, (string?)answer["msg"]);
@@ -54,13 +53,13 @@ public class HistoryServiceTests
         await using var game = await SimTestClient.ConnectAsync(sim);
         await game.LoginAsync();
         sim.Rounds().Add(SimRoundLog.RouletteTimer, "demo", "RT1", 1, 10, 0);
-        using var h = await HistoryPeer.ConnectAsync(service.Port);
+        await using var h = await SimTestClient.ConnectAsync(service.Port, SimHistoryService.Greeting);
 
         await h.SendAsync(template.Replace("{game}", game.Key, StringComparison.Ordinal).Replace("{hist}", h.Key, StringComparison.Ordinal));
         Assert.True(await h.NothingWithinAsync(Quiet), why);
 
         await h.SendAsync(Info(h.Key, game.Key, "2", SimRoundLog.RouletteTimer));
-        Assert.Single((await h.ReadAsync())["hand_id"]!.AsArray());
+        Assert.Single((await h.ReadMessageAsync())["hand_id"]!.AsArray());
     }
 
     [Fact]
@@ -74,9 +73,9 @@ public class HistoryServiceTests
             sim.Rounds().Add(SimRoundLog.Baccarat, "demo", "BA" + k, 0, 10, 0);
         Assert.Equal(SimRoundLog.Capacity, sim.Rounds().Count(SimRoundLog.Baccarat, "demo"));
 
-        using var h = await HistoryPeer.ConnectAsync(service.Port);
+        await using var h = await SimTestClient.ConnectAsync(service.Port, SimHistoryService.Greeting);
         await h.SendAsync(Info(h.Key, game.Key, "100000", SimRoundLog.Baccarat));
-        var hands = (await h.ReadAsync())["hand_id"]!.AsArray();
+        var hands = (await h.ReadMessageAsync())["hand_id"]!.AsArray();
         Assert.Equal(SimHistoryService.MaxRounds, hands.Count);
         Assert.Equal("BA" + (SimRoundLog.Capacity + 19), (string?)hands[^1]);
     }
@@ -145,76 +144,5 @@ public class HistoryServiceTests
         var r = await ws.ReceiveAsync(buffer, ct);
         Assert.True(r.EndOfMessage);
         return Encoding.UTF8.GetString(buffer, 0, r.Count);
-    }
-
-    /// <summary>A client of the history port: reads the greeting, then line-ended JSON.</summary>
-    private sealed class HistoryPeer : IDisposable
-    {
-        private readonly TcpClient _tcp;
-        private readonly NetworkStream _stream;
-        private readonly List<byte> _pending = [];
-
-        private HistoryPeer(TcpClient tcp)
-        {
-            _tcp = tcp;
-            _stream = tcp.GetStream();
-        }
-
-        public string Key { get; private set; } = "";
-
-        public static async Task<HistoryPeer> ConnectAsync(int port)
-        {
-            var tcp = new TcpClient();
-            using (var cts = new CancellationTokenSource(SimTestClient.Timeout))
-                await tcp.ConnectAsync("127.0.0.1", port, cts.Token);
-            var peer = new HistoryPeer(tcp);
-            var greeting = await peer.ReadAsync();
-            Assert.Equal(SimHistoryService.Greeting, (string?)greeting["msg"]);
-            peer.Key = (string)greeting["session_key"]!;
-            return peer;
-        }
-
-        public Task SendAsync(string json) => _stream.WriteAsync(Encoding.ASCII.GetBytes(json + "\n")).AsTask();
-
-        public async Task<JsonObject> ReadAsync()
-        {
-            using var cts = new CancellationTokenSource(SimTestClient.Timeout);
-            return (JsonObject)JsonNode.Parse(await ReadLineAsync(cts.Token))!;
-        }
-
-        public async Task<bool> NothingWithinAsync(TimeSpan wait)
-        {
-            using var cts = new CancellationTokenSource(wait);
-            try
-            {
-                await ReadLineAsync(cts.Token);
-                return false;
-            }
-            catch (OperationCanceledException)
-            {
-                return true;
-            }
-        }
-
-        private async Task<string> ReadLineAsync(CancellationToken ct)
-        {
-            var buffer = new byte[4096];
-            while (true)
-            {
-                var lf = _pending.IndexOf((byte)'\n');
-                if (lf >= 0)
-                {
-                    var line = Encoding.UTF8.GetString([.. _pending.Take(lf)]);
-                    _pending.RemoveRange(0, lf + 1);
-                    return line;
-                }
-                var n = await _stream.ReadAsync(buffer, ct);
-                if (n == 0)
-                    throw new IOException("closed");
-                _pending.AddRange(buffer.AsSpan(0, n).ToArray());
-            }
-        }
-
-        public void Dispose() => _tcp.Dispose();
     }
 }

@@ -22,18 +22,22 @@ internal sealed class SimTestClient : IAsyncDisposable
 
     public string Key { get; private set; } = "";
 
-    /// <summary>Connects and reads the greeting.</summary>
-    public static async Task<SimTestClient> ConnectAsync(SimServer server, bool readGreeting = true)
+    /// <summary>Connects to the game port and reads the greeting.</summary>
+    public static Task<SimTestClient> ConnectAsync(SimServer server, bool readGreeting = true) =>
+        ConnectAsync(server.GamePort, readGreeting ? "user_session_key" : null);
+
+    /// <summary>Connects to a port of the sim and, when <paramref name="greeting"/> is given, reads a greeting of that name and keeps its key.</summary>
+    public static async Task<SimTestClient> ConnectAsync(int port, string? greeting)
     {
         var tcp = new TcpClient();
         using (var cts = new CancellationTokenSource(Timeout))
-            await tcp.ConnectAsync("127.0.0.1", server.GamePort, cts.Token);
+            await tcp.ConnectAsync("127.0.0.1", port, cts.Token);
         var client = new SimTestClient(tcp);
-        if (readGreeting)
+        if (greeting is not null)
         {
-            var greeting = await client.ReadMessageAsync();
-            Assert.Equal("user_session_key", (string?)greeting["msg"]);
-            client.Key = (string)greeting["session_key"]!;
+            var message = await client.ReadMessageAsync();
+            Assert.Equal(greeting, (string?)message["msg"]);
+            client.Key = (string)message["session_key"]!;
         }
         return client;
     }
