@@ -66,7 +66,7 @@ public static class RouletteVariantScene
         bet.currentPlayWheel = wheel.currentPlayWheel;
         Banners(t, out _, out _, out _, out _);
         var notices = Notices(t, bet);
-        bet.NeedBet = Notice(notices, "NeedBet", "Place a chip first", Ui.Warning).Go;
+        bet.NeedBet = GameChrome.Notice(notices, "NeedBet", "Place a chip first", Ui.Warning).Go;
         manager.leavePanel = LeavePanel(t, manager.GoToLobby, null);
         manager.gameRulesPanel = GameChrome.RulesDialog(t, "RulesPanel", "Pick a chip and place it, then press SPIN: the wheel turns at once.\nInside bets up to 5000 a number, outside bets from 10 to 50000. Right-click a bet to take it back.\nAUTO repeats your last bets and spins again, up to ten times.", 640);
         manager.historyPanel = RouletteTimerScene.HistoryPanel(t, () => manager.resultDetails?.history ?? manager.historyDetails?.history);
@@ -121,7 +121,7 @@ public static class RouletteVariantScene
         manager.OverallBlack = Blocker(t);
         Banners(t, out manager.placeYourBetsImage, out manager.lastCallImage, out manager.nomoreBetsImage, out manager.pleaseWaitImage);
         var notices = Notices(t, bet);
-        bet.BetAcceptedNotification = Notice(notices, "BetAccepted", "Bet accepted", Ui.Good).Go;
+        bet.BetAcceptedNotification = GameChrome.Notice(notices, "BetAccepted", "Bet accepted", Ui.Good).Go;
         manager.notices = [bet.minimumBetNotification, bet.lowBalanceNotification, bet.limitReachedPanel];
         manager.neighbourPanel = Racetrack(t, bet);
         manager.notices = [.. manager.notices, bet.NeighbourminimumBetNotification, bet.NeighbourlowBalanceNotification, bet.NeighbourlimitReachedPanel];
@@ -229,8 +229,7 @@ public static class RouletteVariantScene
 
     private static Text[] Limits(Transform t)
     {
-        var box = Ui.Panel(t, "Limits", Ui.Center, new Vector2(620, 330), new Vector2(600, 130)).Transform;
-        Ui.Label(box, "Caption", "TABLE LIMITS", 20, Ui.Center, new Vector2(0, 44), new Vector2(600, 26), color: Ui.Muted, bold: true);
+        var box = LimitsBox(t);
         var values = new Text[4];
         for (var i = 0; i < 4; i++)
         {
@@ -240,11 +239,17 @@ public static class RouletteVariantScene
         return values;
     }
 
-    /// <summary>The Drevin limits are the game's own.</summary>
-    private static void Fixed(Transform t)
+    private static Transform LimitsBox(Transform t)
     {
         var box = Ui.Panel(t, "Limits", Ui.Center, new Vector2(620, 330), new Vector2(600, 130)).Transform;
         Ui.Label(box, "Caption", "TABLE LIMITS", 20, Ui.Center, new Vector2(0, 44), new Vector2(600, 26), color: Ui.Muted, bold: true);
+        return box;
+    }
+
+    /// <summary>The Drevin limits are the game's own.</summary>
+    private static void Fixed(Transform t)
+    {
+        var box = LimitsBox(t);
         Ui.Label(box, "Inside", "Inside up to 5000", 26, Ui.Center, new Vector2(-145, -14), new Vector2(290, 44), color: Ui.Ink, bold: true);
         Ui.Label(box, "Outside", "Outside 10 - 50000", 26, Ui.Center, new Vector2(145, -14), new Vector2(290, 44), color: Ui.Ink, bold: true);
     }
@@ -341,15 +346,13 @@ public static class RouletteVariantScene
     private static Transform Notices(Transform t, RouletteVariantBetManager bet)
     {
         var layer = GameChrome.Layer(t, "Notices", Ui.Center, TableAt + new Vector2(0, -150), NoticeLayer).Transform;
-        var min = Notice(layer, "MinimumBet", "Minimum bet not reached", Ui.Gold);
+        var min = GameChrome.Notice(layer, "MinimumBet", "Minimum bet not reached", Ui.Gold);
         bet.minimumBetNotification = min.Go;
         bet.MinBetText = min.Text;
-        bet.lowBalanceNotification = Notice(layer, "LowBalance", "Not enough balance", Ui.Warning).Go;
-        bet.limitReachedPanel = Notice(layer, "LimitReached", "Table limit reached", Ui.Warning).Go;
+        bet.lowBalanceNotification = GameChrome.Notice(layer, "LowBalance", "Not enough balance", Ui.Warning).Go;
+        bet.limitReachedPanel = GameChrome.Notice(layer, "LimitReached", "Table limit reached", Ui.Warning).Go;
         return layer;
     }
-
-    private static (GameObject Go, Text Text) Notice(Transform layer, string name, string text, Color colour) => GameChrome.Notice(layer, name, text, colour);
 
     /// <summary>
     /// The racetrack panel: the 37 numbers round a stadium in wheel order, running the same way as
@@ -391,11 +394,11 @@ public static class RouletteVariantScene
         }
 
         var notices = Ui.Node(box, "RacetrackNotices", Ui.Center, new Vector2(0, -300), new Vector2(10, 10)).Transform;
-        var min = Notice(notices, "NeighbourMinimumBet", "Minimum bet not reached", Ui.Gold);
+        var min = GameChrome.Notice(notices, "NeighbourMinimumBet", "Minimum bet not reached", Ui.Gold);
         bet.NeighbourminimumBetNotification = min.Go;
         bet.NeighbourMinBetText = min.Text;
-        bet.NeighbourlowBalanceNotification = Notice(notices, "NeighbourLowBalance", "Not enough balance", Ui.Warning).Go;
-        bet.NeighbourlimitReachedPanel = Notice(notices, "NeighbourLimitReached", "Table limit reached", Ui.Warning).Go;
+        bet.NeighbourlowBalanceNotification = GameChrome.Notice(notices, "NeighbourLowBalance", "Not enough balance", Ui.Warning).Go;
+        bet.NeighbourlimitReachedPanel = GameChrome.Notice(notices, "NeighbourLimitReached", "Table limit reached", Ui.Warning).Go;
         Ui.Label(box, "Hint", "A number bets on it and its two neighbours each side of the wheel.", 26, Ui.Bottom, new Vector2(-160, 70), new Vector2(1100, 40), color: Ui.Muted);
         Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(640, 70), new Vector2(240, 84), () => overlay.SetActive(false));
         return overlay;
