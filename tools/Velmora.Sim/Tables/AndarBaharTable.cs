@@ -89,9 +89,6 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
     /// <summary>Test hook: the bonus paid with the next result to every player with a stake.</summary>
     public int NextBonus { get; set; }
 
-    /// <summary>What the table did, for tests: one line per slip, refusal and settlement.</summary>
-    public List<string> Ledger { get; } = [];
-
     public IReadOnlyList<(int Rank, int Winner)> History => _history;
 
     protected override void ClockOut()
@@ -275,8 +272,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
 
     private void Refused(SimConnection connection, string why)
     {
-        Ledger.Add($"#{connection.Id} refused: {why}");
-        Note($"#{connection.Id} andar bahar slip refused: {why}");
+        LogRefusal(connection, why, "andar bahar slip");
     }
 
     private void Deal()

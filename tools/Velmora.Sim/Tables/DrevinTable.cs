@@ -34,8 +34,6 @@ public sealed class DrevinTable(int? seed = null) : SimTable(seed)
     /// <summary>Test hook: the next spin gives this number.</summary>
     public int? NextNumber { get; set; }
 
-    public List<string> Ledger { get; } = [];
-
     public override void Tick(double seconds)
     {
     }
@@ -65,20 +63,20 @@ public sealed class DrevinTable(int? seed = null) : SimTable(seed)
         var server = Server!;
         if (connection.UserName is not { } user)
         {
-            Ledger.Add($"#{connection.Id} refused: not logged in");
+            LogRefusal(connection, "not logged in");
             return;
         }
 
         if (!RacetrackPayouts.TryRead(request.Body, wheelOrder: false, Limits, out var bets, out var stake, out var why))
         {
-            Ledger.Add($"#{connection.Id} refused: {why}");
+            LogRefusal(connection, why);
             return;
         }
 
         var balance = server.GetBalance(user);
         if (balance < stake)
         {
-            Ledger.Add($"#{connection.Id} refused: balance below {stake}");
+            LogRefusal(connection, $"balance below {stake}");
             return;
         }
 

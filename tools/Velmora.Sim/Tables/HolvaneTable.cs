@@ -69,14 +69,10 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     /// <summary>Test hook: the next draw gives this number.</summary>
     public int? NextNumber { get; set; }
 
-    /// <summary>One line per slip taken, refused and settled.</summary>
-    public List<string> Ledger { get; } = [];
-
     protected override void ClockOut()
     {
         Draw();
-        Remaining += _options.CycleSeconds;
-        ResetMarks();
+        RestartClock(_options.CycleSeconds);
     }
 
     private void SendUpdate()
@@ -193,8 +189,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
 
     private void Refused(SimConnection connection, string why)
     {
-        Ledger.Add($"#{connection.Id} refused: {why}");
-        Note($"#{connection.Id} holvane slip refused: {why}");
+        LogRefusal(connection, why, "holvane slip");
     }
 
     private void Draw()

@@ -84,14 +84,10 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
     /// <summary>Test hook: the bonus paid with the next result to every seat with a stake.</summary>
     public int NextBonus { get; set; }
 
-    /// <summary>One line per acceptance, refusal and settlement.</summary>
-    public List<string> Ledger { get; } = [];
-
     protected override void ClockOut()
     {
         // the result carries the new round's clock
-        Remaining += _options.CycleSeconds;
-        ResetMarks();
+        RestartClock(_options.CycleSeconds);
         Draw();
     }
 
@@ -206,8 +202,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
 
     private void Refuse(SimConnection connection, int total, string why)
     {
-        Ledger.Add($"#{connection.Id} refused: {why}");
-        Note($"#{connection.Id} pellax bet refused: {why}");
+        LogRefusal(connection, why, "pellax bet");
         Send(connection, Status(Rejected, connection, total).ToJsonString());
     }
 

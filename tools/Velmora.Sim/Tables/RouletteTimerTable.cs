@@ -76,14 +76,10 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     /// <summary>Test hook: the bonus paid with the next result to every seated player with a stake.</summary>
     public int NextBonus { get; set; }
 
-    /// <summary>What the table did, for tests: one line per settlement and refusal.</summary>
-    public List<string> Ledger { get; } = [];
-
     protected override void ClockOut()
     {
         Draw();
-        Remaining += _options.CycleSeconds;
-        ResetMarks();
+        RestartClock(_options.CycleSeconds);
     }
 
     public override bool Handle(SimConnection connection, SimRequest request)
@@ -312,8 +308,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
 
     private void Refused(SimConnection connection, string why)
     {
-        Ledger.Add($"#{connection.Id} refused: {why}");
-        Note($"#{connection.Id} roulette slip refused: {why}");
+        LogRefusal(connection, why, "roulette slip");
     }
 
     private void Draw()

@@ -13,6 +13,9 @@ public abstract class SimTable : ISimTable
 
     protected Random Random { get; }
 
+    /// <summary>What the table did, for tests: one line per slip taken or refused and per settlement.</summary>
+    public List<string> Ledger { get; } = [];
+
     /// <summary>Null until the table is added to a server.</summary>
     protected SimServer? Server { get; private set; }
 
@@ -30,6 +33,14 @@ public abstract class SimTable : ISimTable
     protected void Send(SimConnection connection, string json) => Server?.Send(connection, json);
 
     protected void Note(string line) => Server?.Note(line);
+
+    /// <summary>Puts a refusal in the ledger; <paramref name="noted"/> names the slip in the server's notes too.</summary>
+    protected void LogRefusal(SimConnection connection, string why, string? noted = null)
+    {
+        Ledger.Add($"#{connection.Id} refused: {why}");
+        if (noted is not null)
+            Note($"#{connection.Id} {noted} refused: {why}");
+    }
 
     protected void SendBetAccepted(SimConnection connection) =>
         Send(connection, new JsonObject { ["msg"] = BetAccepted, ["session_key"] = connection.CurrentKey }.ToJsonString());
@@ -158,6 +169,13 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
         var mark = new ClockMark(at, fire);
         _marks.Add(mark);
         return mark;
+    }
+
+    /// <summary>The next round's clock: a cycle on from where this one ended, every mark still to come.</summary>
+    protected void RestartClock(double cycleSeconds)
+    {
+        Remaining += cycleSeconds;
+        ResetMarks();
     }
 
     protected void ResetMarks()

@@ -49,8 +49,6 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
     /// <summary>Test hook: the next spin's spot bonus.</summary>
     public double? NextSpotBonus { get; set; }
 
-    public List<string> Ledger { get; } = [];
-
     /// <summary>Acknowledgements as received: hand id, free spin number, free spin winnings.</summary>
     public List<(string Hand, int Scatter, double Won)> Acks { get; } = [];
 
@@ -102,13 +100,13 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
         var server = Server!;
         if (connection.UserName is not { } user)
         {
-            Ledger.Add($"#{connection.Id} refused: not logged in");
+            LogRefusal(connection, "not logged in");
             return;
         }
 
         if (!Whole(request, "total_bet", out var total) || !Whole(request, "single_bet", out var single) || !Whole(request, "payline", out var lines))
         {
-            Ledger.Add($"#{connection.Id} refused: unreadable bet");
+            LogRefusal(connection, "unreadable bet");
             return;
         }
 
@@ -121,7 +119,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
             : null;
         if (why is not null)
         {
-            Ledger.Add($"#{connection.Id} refused: {why}");
+            LogRefusal(connection, why);
             return;
         }
 

@@ -84,14 +84,10 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
     /// <summary>Test hook: results and reconnect answers are settled but not sent while set.</summary>
     public bool WithholdResults { get; set; }
 
-    /// <summary>One line per slip taken or refused and per settlement.</summary>
-    public List<string> Ledger { get; } = [];
-
     protected override void ClockOut()
     {
         Draw();
-        Remaining += Spec.CycleSeconds;
-        ResetMarks();
+        RestartClock(Spec.CycleSeconds);
     }
 
     public override bool Handle(SimConnection connection, SimRequest request)
@@ -133,25 +129,25 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
     {
         if (!TryFindPlayer(connection, out var user, out var seat, out var refusal, notLoggedIn: "not seated"))
         {
-            Ledger.Add($"#{connection.Id} refused: {refusal}");
+            LogRefusal(connection, refusal);
             return;
         }
 
         if (Remaining <= Spec.BetsCloseAt)
         {
-            Ledger.Add($"#{connection.Id} refused: bets are closed");
+            LogRefusal(connection, "bets are closed");
             return;
         }
 
         if (!RacetrackPayouts.TryRead(request.Body, wheelOrder, Spec, out var bets, out var stake, out var why))
         {
-            Ledger.Add($"#{connection.Id} refused: {why}");
+            LogRefusal(connection, why);
             return;
         }
 
         if (!TryHold(user, stake, out var balance))
         {
-            Ledger.Add($"#{connection.Id} refused: balance {balance.ToString(CultureInfo.InvariantCulture)} below {stake}");
+            LogRefusal(connection, $"balance {balance.ToString(CultureInfo.InvariantCulture)} below {stake}");
             return;
         }
 
