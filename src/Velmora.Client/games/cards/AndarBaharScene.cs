@@ -55,8 +55,7 @@ public static class AndarBaharScene
 
         TopBar(t, round, bet);
         InfoBand(t, round);
-        var rows = Ui.Node(t, "Rows", Ui.Center, Vector2.Zero, new Vector2(10, 10));
-        rows.AddComponent<Canvas>().SortingOrder = RowLayer;
+        var rows = GameChrome.Layer(t, "Rows", Ui.Center, Vector2.Zero, RowLayer);
         Row(rows.Transform, round, bet, andar: true);
         Row(rows.Transform, round, bet, andar: false);
         round.HitButtons = BottomBar(t, bet);

@@ -99,8 +99,7 @@ public static class RondexTimerScene
         Ui.Button(b, "History", "HISTORY", ButtonStyle.Secondary, Left, new Vector2(380, 0), new Vector2(150, 84), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.Pellax).RequestHistory, 28);
 
         // the round banners live in the bar's middle, clear of the board and the wheel
-        var banners = Ui.Node(b, "Banners", Ui.Center, new Vector2(-130, 0), new Vector2(10, 10));
-        banners.AddComponent<Canvas>().SortingOrder = BannerLayer;
+        var banners = GameChrome.Layer(b, "Banners", Ui.Center, new Vector2(-130, 0), BannerLayer);
         GameObject Banner(string name, string caption, Color tint)
         {
             var img = Ui.Panel(banners.Transform, name, Ui.Center, Vector2.Zero, new Vector2(560, 104), Art.Banner, tint);
@@ -142,8 +141,7 @@ public static class RondexTimerScene
         manager.Rondex_Wheel = wheel;
 
         // hub and pointer stay still above the turning face
-        var hub = Ui.Node(area.Transform, "Hub", Ui.Center, Vector2.Zero, new Vector2(10, 10));
-        hub.AddComponent<Canvas>().SortingOrder = HubLayer;
+        var hub = GameChrome.Layer(area.Transform, "Hub", Ui.Center, Vector2.Zero, HubLayer);
         Ui.Picture(hub.Transform, "Pointer", Art.Pointer, Ui.Center, new Vector2(0, r + 6), new Vector2(76, 96));
         var disc = Ui.Picture(hub.Transform, "Disc", Art.Circle, Ui.Center, Vector2.Zero, new Vector2(210, 210));
         disc.Color = new Color(0.08f, 0.06f, 0.16f, 0.96f);
@@ -295,8 +293,7 @@ public static class RondexTimerScene
     private static void Notices(Transform t, Rondex_Manager manager)
     {
         // the limit and balance warning, over the board
-        var warnLayer = Ui.Node(t, "WarningLayer", Ui.Center, new Vector2(BoardX, -10), new Vector2(10, 10));
-        warnLayer.AddComponent<Canvas>().SortingOrder = NoticeLayer;
+        var warnLayer = GameChrome.Layer(t, "WarningLayer", Ui.Center, new Vector2(BoardX, -10), NoticeLayer);
         var warn = Ui.Panel(warnLayer.Transform, "minMaxBetWarningPopup", Ui.Center, Vector2.Zero, new Vector2(640, 120));
         warn.RaycastTarget = false;
         manager.betWarningMessage = Ui.Label(warn.Transform, "Text", string.Empty, 38, Ui.Center, Vector2.Zero, new Vector2(600, 90), color: Ui.Warning, bold: true);
@@ -305,8 +302,7 @@ public static class RondexTimerScene
         manager.minMaxBetWarningPopup = warn.GameObject;
 
         // the win, over the wheel
-        var winLayer = Ui.Node(t, "WinLayer", Ui.Center, WheelCentre + new Vector2(0, -40), new Vector2(10, 10));
-        winLayer.AddComponent<Canvas>().SortingOrder = PanelLayer;
+        var winLayer = GameChrome.Layer(t, "WinLayer", Ui.Center, WheelCentre + new Vector2(0, -40), PanelLayer);
         var win = Ui.Panel(winLayer.Transform, "winPanel", Ui.Center, Vector2.Zero, new Vector2(560, 300));
         Ui.Label(win.Transform, "Title", "YOU WIN", 54, Ui.Center, new Vector2(0, 90), new Vector2(500, 70), color: Ui.Gold, bold: true);
         manager.WinAmountTextWinPanel = Ui.Label(win.Transform, "Amount", "0.00", 72, Ui.Center, new Vector2(0, 10), new Vector2(520, 90), color: Ui.Good, bold: true);

@@ -144,8 +144,7 @@ public static class RouletteTimerScene
         felt.RaycastTarget = false;
 
         // chips lie over the numbers' labels, so they have a layer of their own above the cells
-        var chips = Ui.Node(parent, "Chips", Ui.Center, Vector2.Zero, new Vector2(10, 10));
-        chips.AddComponent<Canvas>().SortingOrder = chipLayer;
+        var chips = GameChrome.Layer(parent, "Chips", Ui.Center, Vector2.Zero, chipLayer);
 
         for (var n = 0; n <= 36; n++)
         {

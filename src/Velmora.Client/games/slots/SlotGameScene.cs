@@ -194,8 +194,7 @@ public static class SlotGameScene
 
     private static void Paylines(Transform parent, SlotManager m)
     {
-        var layer = Ui.Node(parent, "Paylines", Ui.Center, new Vector2(0, ReelsY), new Vector2(10, 10));
-        layer.AddComponent<Canvas>().SortingOrder = LineLayer;
+        var layer = GameChrome.Layer(parent, "Paylines", Ui.Center, new Vector2(0, ReelsY), LineLayer);
         const float badgeX = 676;
         for (var i = 0; i < SlotLines.Count; i++)
         {
