@@ -80,11 +80,10 @@ public sealed class DrevinTable(int? seed = null) : SimTable(seed)
             return;
         }
 
-        var number = NextNumber is { } n and >= 0 and <= 36 ? n : Random.Next(37);
+        var number = DrawNumber(NextNumber, 37);
         NextNumber = null;
         Round++;
-        _history.Add(number);
-        _history.RemoveAt(0);
+        Remember(_history, number, 13);
         var win = RacetrackPayouts.PaidBack(bets, number);
         var total = balance - stake + win;
         server.SetBalance(user, total);

@@ -194,20 +194,11 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
 
     private void Draw()
     {
-        int number;
-        if (NextNumber is { } forced && forced is >= 0 and <= 999)
-        {
-            number = forced;
+        var number = DrawNumber(NextNumber, 1000);
+        if (NextNumber is >= 0 and <= 999)
             NextNumber = null;
-        }
-        else
-        {
-            number = Random.Next(1000);
-        }
         Round++;
-        _history.Add(number);
-        while (_history.Count > _options.HistoryLength)
-            _history.RemoveAt(0);
+        Remember(_history, number, _options.HistoryLength);
         var handId = HandIdOf("HV", Round);
         Note($"holvane round {handId}: {number:D3}");
         if (Server is not { } server)

@@ -225,7 +225,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
 
     private void Draw()
     {
-        var number = NextNumber is { } forced && forced is >= 0 and <= 9 ? forced : Random.Next(10);
+        var number = DrawNumber(NextNumber, 10);
         var multiplier = NextMultiplier is { } m && m is >= 1 and <= 4 ? m : DrawMultiplier();
         NextNumber = null;
         NextMultiplier = null;

@@ -314,21 +314,13 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     private void Draw()
     {
         var server = Server;
-        int number;
-        if (NextNumber is { } forced && forced is >= 0 and <= 36)
-        {
-            number = forced;
+        var number = DrawNumber(NextNumber, 37);
+        // a hook outside the wheel stays set and is never used
+        if (NextNumber is >= 0 and <= 36)
             NextNumber = null;
-        }
-        else
-        {
-            number = Random.Next(37);
-        }
         Round++;
         LastNumber = number;
-        _history.Add(number);
-        while (_history.Count > 13)
-            _history.RemoveAt(0);
+        Remember(_history, number, 13);
         var handId = HandIdOf("RT", Round);
         Note($"roulette timer round {handId}: {number}");
         if (server is null)

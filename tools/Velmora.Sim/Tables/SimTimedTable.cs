@@ -27,6 +27,17 @@ public abstract class SimTable : ISimTable
 
     public virtual void ConnectionClosed(SimConnection connection) { }
 
+    /// <summary>The forced number (a test hook) when it is one of the <paramref name="count"/>, else a seeded draw of 0 to count - 1.</summary>
+    protected int DrawNumber(int? forced, int count) => forced is { } n && n >= 0 && n < count ? n : Random.Next(count);
+
+    /// <summary>Adds a drawn number to an oldest-first history and lets the oldest go past <paramref name="length"/>.</summary>
+    protected static void Remember(List<int> history, int number, int length)
+    {
+        history.Add(number);
+        if (history.Count > length)
+            history.RemoveRange(0, history.Count - length);
+    }
+
     /// <summary>A hand id: the table's prefix and the round in six digits.</summary>
     public static string HandIdOf(string prefix, int round) => prefix + round.ToString("D6", CultureInfo.InvariantCulture);
 

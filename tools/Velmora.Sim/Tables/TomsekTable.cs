@@ -160,12 +160,11 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
 
     private void Draw()
     {
-        var number = NextNumber is { } n and >= 0 and <= 36 ? n : Random.Next(37);
+        var number = DrawNumber(NextNumber, 37);
         NextNumber = null;
         Round++;
         LastNumber = number;
-        _history.Add(number);
-        _history.RemoveRange(0, _history.Count - 13);
+        Remember(_history, number, 13);
         var handId = HandIdOf(Spec.Prefix, Round);
         Note($"{Spec.Prefix} round {handId}: {number}");
         foreach (var seat in Seats.Values.ToList())
