@@ -40,9 +40,7 @@ public static class AndarBaharScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.72f, 0.92f, 0.8f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Felt, new Color(0.72f, 0.92f, 0.8f));
         var round = game.AddComponent<ABCardThrow>();
         var bet = game.AddComponent<ABBetManager>();
         round.betManager = bet;

@@ -31,9 +31,7 @@ public static class HolvaneScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.55f, 0.75f, 0.62f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Felt, new Color(0.55f, 0.75f, 0.62f));
         var board = game.AddComponent<TripleBetGridManager>();
         var manager = game.AddComponent<HolvaneManager>();
         manager.sceneName = scene.Name;

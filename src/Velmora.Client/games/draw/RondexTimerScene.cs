@@ -39,9 +39,7 @@ public static class RondexTimerScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Background, new Color(0.78f, 0.72f, 0.95f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Background, new Color(0.78f, 0.72f, 0.95f));
         var manager = game.AddComponent<Rondex_Manager>();
         var bet = game.AddComponent<Rondex_BetManager>();
         game.AddComponent<Rondex_Receiver>();

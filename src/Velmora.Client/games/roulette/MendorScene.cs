@@ -13,9 +13,7 @@ public static class MendorScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.8f, 0.9f, 1f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Felt, new Color(0.8f, 0.9f, 1f));
         var timer = game.AddComponent<MendorTimerManager>();
         var bet = game.AddComponent<MendorBetManager>();
         timer.sceneName = scene.Name;

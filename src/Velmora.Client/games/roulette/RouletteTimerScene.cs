@@ -45,9 +45,7 @@ public static class RouletteTimerScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.75f, 0.95f, 0.8f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Felt, new Color(0.75f, 0.95f, 0.8f));
         var manager = game.AddComponent<RouletteTimerManager>();
         var bet = game.AddComponent<RouletteTimerBetManager>();
         var highlighter = game.AddComponent<HighlightNumbers>();

@@ -21,6 +21,7 @@ public static class RouletteVariantScene
     private static readonly Vector2 TableAt = new(236, -58);
     private static readonly Vector2 WheelAt = new(-704, -40);
     private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000, 5000];
+    private static readonly Color Felt = new(0.75f, 0.95f, 0.8f);
 
     public static void BuildTomsek(Scene scene) => BuildRacetrack<TomsekManager, TKBetManager>(scene, "TOMSEK ROULETTE", Velmora.Client.History.HistoryGames.Tomsek);
 
@@ -29,8 +30,7 @@ public static class RouletteVariantScene
     public static void BuildDrevin(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (root, game) = Frame(scene, "DrevinRoot");
-        var t = root.Transform;
+        var (t, game) = GameChrome.Table(scene, "DrevinRoot", Art.Felt, Felt);
         var manager = game.AddComponent<DrevinManager>();
         var bet = game.AddComponent<DRVBetManager>();
         manager.sceneName = scene.Name;
@@ -77,8 +77,7 @@ public static class RouletteVariantScene
         where TBet : RacetrackBetManager, new()
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (root, game) = Frame(scene, scene.Name + "Root");
-        var t = root.Transform;
+        var (t, game) = GameChrome.Table(scene, scene.Name + "Root", Art.Felt, Felt);
         var manager = game.AddComponent<TManager>();
         var bet = game.AddComponent<TBet>();
         var sounds = Board(t, game, bet, [Art.Chip(1000), Art.Chip(5), Art.Chip(10), Art.Chip(50), Art.Chip(100), Art.Chip(500), Art.Chip(5000)], rightClick: false);
@@ -134,12 +133,6 @@ public static class RouletteVariantScene
     }
 
     // ---------------------------------------------------------------- pieces
-
-    private static (GameObject Root, GameObject Game) Frame(Scene scene, string name)
-    {
-        var root = Ui.Root(scene, name, 0, Art.Felt, new Color(0.75f, 0.95f, 0.8f));
-        return (root, Ui.Node(root.Transform, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10)));
-    }
 
     /// <summary>The shared table, scaled into the right side, bound to the board; its sounds.</summary>
     private static RouletteTimerScene.SoundSet Board(Transform t, GameObject game, RouletteVariantBetManager bet, Sprite?[] chips, bool rightClick)

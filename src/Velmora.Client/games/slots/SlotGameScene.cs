@@ -50,9 +50,7 @@ public static class SlotGameScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Background, Night);
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Background, Night);
         var manager = game.AddComponent<SlotManager>();
         var machine = game.AddComponent<SlotMachineController>();
         manager.machine = machine;

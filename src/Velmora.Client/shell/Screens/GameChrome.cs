@@ -14,6 +14,13 @@ public static class GameChrome
     /// <summary>Dialogs lie above everything else of a table.</summary>
     public const int DialogLayer = 20;
 
+    /// <summary>A table's root over the whole window with its background, and the "Game" node its controllers live on.</summary>
+    public static (Transform Root, GameObject Game) Table(Scene scene, string rootName, Sprite background, Color tint)
+    {
+        var root = Ui.Root(scene, rootName, 0, background, tint).Transform;
+        return (root, Ui.Node(root, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10)));
+    }
+
     public static AudioSource Sound(Transform parent, string name, AudioClip clip, bool loop = false)
     {
         var s = GameObject.Create(name, parent).AddComponent<AudioSource>();
