@@ -443,15 +443,26 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         }
 
         var request = new SimRequest(conn.Id, SimJson.GetString(body, "msg") ?? "", SimJson.Masked(body), Clock.UtcNow);
-        lock (_logGate)
-        {
-            _requests.Add(request);
-            if (_requests.Count > MaxLogEntries)
-                _requests.RemoveRange(0, _requests.Count - MaxLogEntries);
-        }
         conn.AddRequest(request);
         Note($"#{conn.Id} <- {request.Text}");
+        try
+        {
+            Dispatch(conn, request, body);
+        }
+        finally
+        {
+            // listed only once handled, so a test that waits for a request sees its effects too
+            lock (_logGate)
+            {
+                _requests.Add(request);
+                if (_requests.Count > MaxLogEntries)
+                    _requests.RemoveRange(0, _requests.Count - MaxLogEntries);
+            }
+        }
+    }
 
+    private void Dispatch(SimConnection conn, SimRequest request, JsonObject body)
+    {
         if (request.Msg.Length == 0)
         {
             Note($"#{conn.Id} ignored: no msg");
