@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Client.Json;
 using Velmora.Client.Net.Rooms;
 using Velmora.Client.Shell;
 using Velmora.Engine;
@@ -211,7 +212,7 @@ public sealed partial class LuckySpinManager : Component
     private void Result(RoomObject p)
     {
         isBetOnce = true;
-        SendServerMsg.SendMsg("{\"session_key\":\"" + Globe.SessionKey + "\",\"msg\":\"Fennic_SFS_Game\"}");
+        SendServerMsg.SendMsg(new JsonWriter().Add("session_key", Globe.SessionKey).Add("msg", "Fennic_SFS_Game"));
         session.Send(RoomSession.Request("FNT_SFS"));
         SetText(HandId, string.Empty);
         if (Playamount > 0)
@@ -356,7 +357,7 @@ public sealed partial class LuckySpinManager : Component
     {
         clickSound?.Play();
         GameCount = 0;
-        SendServerMsg.SendMsg("{\"msg\":\"REMOVE_ME_IN_FNT\",\"session_key\":\"" + Globe.SessionKey + "\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}");
+        SendServerMsg.SendMsg(new JsonWriter().Add("msg", "REMOVE_ME_IN_FNT").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software));
         if (Playamount == 0 && DataHandler.Instance?.GetUserDetails() is { } u)
         {
             u.coin_balance = totalAmount;
@@ -371,7 +372,7 @@ public sealed partial class LuckySpinManager : Component
     public void Logout()
     {
         GameCount = 0;
-        SendServerMsg.SendMsg("{\"msg\":\"logout_me\",\"session_key\":\"" + Globe.SessionKey + "\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}");
+        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
         var nav = MainController.Instance;
         nav.UnloadSceneAsync(sceneName);
         nav.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);

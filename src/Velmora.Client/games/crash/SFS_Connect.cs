@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Client.Json;
 using Velmora.Client.Net.Rooms;
 using Velmora.Client.Shell;
 using Velmora.Engine;
@@ -353,7 +354,7 @@ public sealed class SFS_Connect : Component
 
     private void NextGameStart()
     {
-        SendServerMsg.SendMsg("{\"session_key\":\"" + Globe.SessionKey + "\",\"msg\":\"Jet_SFS_Game\"}");
+        SendServerMsg.SendMsg(new JsonWriter().Add("session_key", Globe.SessionKey).Add("msg", "Jet_SFS_Game"));
         session.Send(RoomSession.Request("SKARN_SFS"));
         SetActive(waitForNextGame, false);
         SetActive(blackScreen, true);
@@ -630,7 +631,7 @@ public sealed class SFS_Connect : Component
 
         buttonSound?.Play();
         betCount = 0;
-        SendServerMsg.SendMsg("{\"msg\":\"leave_me_from_Skarn_TIMER\",\"session_key\":\"" + Globe.SessionKey + "\",\"CONNECTIVITY_DEVICE\":\"" + Receiver.connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}");
+        SendServerMsg.SendMsg(new JsonWriter().Add("msg", "leave_me_from_Skarn_TIMER").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software));
         if (totalBet == 0)
         {
             WriteBalance(totalCoinAmount);
@@ -654,7 +655,7 @@ public sealed class SFS_Connect : Component
 
         buttonSound?.Play();
         betCount = 0;
-        SendServerMsg.SendMsg("{\"msg\":\"logout_me\",\"session_key\":\"" + Globe.SessionKey + "\",\"CONNECTIVITY_DEVICE\":\"" + connectDevice + "\",\"soft\":\"" + Receiver.Software + "\"}");
+        SendServerMsg.SendMsg(new JsonWriter().Add("msg", "logout_me").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", connectDevice).Add("soft", Receiver.Software));
         var nav = MainController.Instance;
         nav.UnloadSceneAsync(sceneName);
         nav.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
