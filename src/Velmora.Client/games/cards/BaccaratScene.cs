@@ -66,6 +66,7 @@ public static class BaccaratScene
         m.ClickDisablePatch = patch;
 
         Popups(t, m);
+        m.historyTabButton?.OnClick.AddListener(Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.Baccarat).RequestHistory);
     }
 
     // ---------------------------------------------------------------- top bar

@@ -255,7 +255,7 @@ public static class SkarnScene
 
         c.coinImages = [.. rings];
         Ui.Button(pad, "Clear", "CLEAR", ButtonStyle.Secondary, Ui.Top, new Vector2(-130, -414), new Vector2(230, 76), c.ClearBet, 30);
-        Ui.Button(pad, "History", "HISTORY", ButtonStyle.Secondary, Ui.Top, new Vector2(130, -414), new Vector2(230, 76), () => OpenHistory(c), 30);
+        Ui.Button(pad, "History", "HISTORY", ButtonStyle.Secondary, Ui.Top, new Vector2(130, -414), new Vector2(230, 76), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.Skarn).RequestHistory, 30);
 
         var payout = Ui.Panel(pad, "Payout", Ui.Top, new Vector2(0, -512), new Vector2(500, 84), Art.RoundedRect, new Color(0, 0, 0, 0.4f)).Transform;
         Ui.Label(payout, "Caption", "PAYOUT", 22, Ui.Center, new Vector2(-170, 0), new Vector2(140, 40), color: Ui.Muted, bold: true);
