@@ -117,6 +117,9 @@ public sealed class SkarnRoom : SimRoomGame
             _history.RemoveAt(0);
         foreach (var (_, s) in _stakes.Where(s => !s.Value.CashedOut))
             Server.Note($"{Name} {GameId} {s.User} lost {s.Amount}");
+        // the burst point in hundredths stands for the round's number
+        foreach (var s in _stakes.Values)
+            Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Skarn, s.User, GameId, (int)Math.Round(BurstPoint * 100), s.Amount, s.Won);
         _stakes.Clear();
         Server.Note($"{Name} {GameId} burst at {BurstPoint:F2}");
         foreach (var p in Players)
@@ -200,6 +203,7 @@ public sealed class SkarnRoom : SimRoomGame
         var at = Math.Min(asked, Multiplier);
         var win = Math.Round(stake.Amount * at, 2);
         stake.CashedOut = true;
+        stake.Won = win;
         var balance = Balance(peer) + win;
         SetBalance(peer, balance);
         Server.Note($"{Name} {GameId} {peer.UserName} cashed out at {at:F2}: {win}");
@@ -213,5 +217,7 @@ public sealed class SkarnRoom : SimRoomGame
         public double Amount { get; } = amount;
 
         public bool CashedOut { get; set; }
+
+        public double Won { get; set; }
     }
 }

@@ -189,6 +189,7 @@ public sealed class BaccaratTable : ISimTable
         var handId = "BA" + Round.ToString("D6", CultureInfo.InvariantCulture);
         Ledger.Add(string.Format(CultureInfo.InvariantCulture, "#{0} {1} {2} {3}:{4}: staked {5}, paid {6}, refunded {7}",
             connection.Id, handId, hand.Winner, hand.PlayerPoint, hand.BankerPoint, total, winning, refund));
+        server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Baccarat, user, handId, hand.Winner switch { "player" => 1, "banker" => 2, _ => 0 }, total, winning + refund);
         server.Send(connection, Message(Result, connection, hand, winning, refund, newBalance, handId));
     }
 
