@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Client.Games.Cards;
+using Velmora.Client.Games.Crash;
 using Velmora.Client.Games.Draw;
 using Velmora.Client.Games.Roulette;
 using Velmora.Client.History;
@@ -38,6 +39,11 @@ public class HistoryButtonTests : HistorySimTest
             () => Rondex_BetManager.gameCount = 2, ["1", "H2", "20", "720"], ["70", "720"]),
         ["AndarBahar"] = new(SceneConstants.ANDAR_BAHAR_SCENE, "AndarBaharRoot", "TopBar/HistoryButton", HistoryGames.AndarBahar,
             () => ABBetManager.gameCount = 2, ["1", "H2", "20", "720"], ["70", "720"]),
+        // the HISTORY tab of the rules and history popup
+        ["Baccarat"] = new(BaccaratSceneConstants.BACCARAT_SCENE, BaccaratScene.RootName, "Popups/RulesAndHistoryPopup/Box/HistoryTab", HistoryGames.Baccarat,
+            () => Baccarat_Manager.gameCount = 2, ["1", "H2", "20", "720"], ["70", "720"]),
+        ["Skarn"] = new(SceneConstants.SKARN, SkarnScene.RootName, "Pad/History", HistoryGames.Skarn,
+            () => (SFS_Connect.betCount, SFS_Connect.donotClick) = (2, false), ["1", "H2", "20", "720"], []),
     };
 
     [Theory]
@@ -55,7 +61,7 @@ public class HistoryButtonTests : HistorySimTest
         LobbyManager.RandomValue = 4711;
         c.Open();
 
-        var button = GameObject.Find(c.Root + "/" + c.Button)?.GetComponent<Button>();
+        var button = GameObject.Find(c.Root)?.Transform.Find(c.Button)?.GetComponent<Button>();
         Assert.NotNull(button);
         button.OnClick.Invoke();
         var view = EngineObject.FindObjectOfType<HistoryView>()!;
@@ -65,9 +71,12 @@ public class HistoryButtonTests : HistorySimTest
         var rows = Rows(view);
         Assert.Equal(c.Newest, rows[0]);
         Assert.Equal(["2", "H1"], rows[1].Take(2));
-        var footer = c.Game.Header == HistoryHeader.Totals
-            ? new[] { view.TotalPlay!.Content, view.TotalWon!.Content }
-            : [view.gameNameText!.Content, view.playerNameText!.Content, view.gameIDText!.Content];
+        string[] footer = c.Game.Header switch
+        {
+            HistoryHeader.Totals => [view.TotalPlay!.Content, view.TotalWon!.Content],
+            HistoryHeader.None => [],
+            _ => [view.gameNameText!.Content, view.playerNameText!.Content, view.gameIDText!.Content],
+        };
         var expected = c.Footer.Select(f => f == "Table" ? LobbyManager.RandomValue.ToString(CultureInfo.InvariantCulture) : f);
         Assert.Equal(expected, footer);
         Assert.True(view.historyPanel!.ActiveInHierarchy);
