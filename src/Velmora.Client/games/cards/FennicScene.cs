@@ -243,6 +243,8 @@ public static class FennicScene
         m.AllbetNumberText = outerTexts;
 
         Ui.Label(pad, "Odds", "Card pays 11 to 1  ·  Suit 3 to 1  ·  Rank 2 to 1", 24, Ui.Bottom, new Vector2(0, 30), new Vector2(860, 36), color: Ui.Muted);
+        // the free corner above the rank column
+        Ui.Button(pad, "HistoryButton", "HISTORY", ButtonStyle.Secondary, Ui.Center, new Vector2(-373, 332), new Vector2(124, 76), Velmora.Client.History.HistoryScreen.Build(t, Velmora.Client.History.HistoryGames.Fennic).RequestHistory, 22);
     }
 
     private static (Image, Text) Stack(Transform parent, Vector2 pos)
