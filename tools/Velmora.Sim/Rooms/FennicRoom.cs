@@ -79,7 +79,11 @@ public sealed class FennicRoom : SimRoomGame
         {
             double win = 0;
             if (_slips.Remove(p.Id, out var slip))
+            {
                 win = slip.Cells[card] * 12 + slip.Suits[card % 4] * 4 + slip.Ranks[card / 4] * 3;
+                var staked = slip.Cells.Sum(c => (long)c) + slip.Suits.Sum(c => (long)c) + slip.Ranks.Sum(c => (long)c);
+                Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Fennic, p.UserName, HandId, card, staked, win);
+            }
             var balance = Balance(p) + win;
             SetBalance(p, balance);
             p.Reply(this, new SimRoomObject().Set("message", "fntWinNo").Set("runningTimer", 0).Set("handId", HandId).Set("winningNo", card)
