@@ -44,6 +44,8 @@ public class HistoryButtonTests : HistorySimTest
             () => Baccarat_Manager.gameCount = 2, ["1", "H2", "20", "720"], ["70", "720"]),
         ["Skarn"] = new(SceneConstants.SKARN, SkarnScene.RootName, "Pad/History", HistoryGames.Skarn,
             () => (SFS_Connect.betCount, SFS_Connect.donotClick) = (2, false), ["1", "H2", "20", "720"], []),
+        ["Fennic"] = new(SceneConstants.FENNIC, FennicScene.RootName, "Pad/HistoryButton", HistoryGames.Fennic,
+            () => LuckySpinManager.GameCount = 2, ["1", "H2", "20", "720"], ["70", "720"]),
     };
 
     [Theory]
