@@ -67,6 +67,20 @@ public class HistoryPlayedRoundTests : HistorySimTest
             },
             g => g.GetComponent<HolvaneManager>()!.winningNumberBG!.ActiveSelf,
             ["1", "HV000001", "1", "10", "90"], ("10", "90")),
+
+        // 500 on the player, who wins with a natural: the stake and as much again come back
+        ["Baccarat"] = new(BaccaratSceneConstants.BACCARAT_SCENE, BaccaratScene.RootName, "Popups/RulesAndHistoryPopup/Box/HistoryTab", HistoryGames.Baccarat,
+            () => new BaccaratTable(seed: 7, innerMin: 200, innerMax: 20000) { NextHand = (["heart_5", "club_4"], ["spade_2", "diamond_3"]) },
+            g => g.GetComponent<Baccarat_Manager>()!.maxText?.Content == "MAX : 20000",
+            g =>
+            {
+                var m = g.GetComponent<Baccarat_Manager>()!;
+                m.Chips.Single(c => c.chipValue == 500).Click();
+                m.OnPlayerBetClicked();
+                m.OnBetSend();
+            },
+            g => g.GetComponent<Baccarat_Manager>()!.resultPopup!.ActiveSelf,
+            ["1", "BA000001", "500", "1000"], ("500", "1000")),
     };
 
     [Theory]
@@ -84,7 +98,7 @@ public class HistoryPlayedRoundTests : HistorySimTest
         Assert.Equal(1, c.Game.RoundCount());
         Pump(() => c.Game.Gate?.Invoke() ?? true, "the history to be open");
 
-        GameObject.Find(c.Root + "/" + c.Button)!.GetComponent<Button>()!.OnClick.Invoke();
+        GameObject.Find(c.Root)!.Transform.Find(c.Button)!.GetComponent<Button>()!.OnClick.Invoke();
         var view = EngineObject.FindObjectOfType<HistoryView>()!;
         Pump(() => view.Rows.Count == 1, "the history rows", advance: false);
 
