@@ -295,17 +295,6 @@ public static class SkarnScene
         return img.GameObject;
     }
 
-    private static void OpenHistory(SFS_Connect c)
-    {
-        if (SFS_Connect.donotClick || c.historyPanel is null)
-        {
-            return;
-        }
-
-        c.buttonSound?.Play();
-        c.historyPanel.SetActive(true);
-    }
-
     private static void BuildPopups(Transform t, SFS_Connect c)
     {
         var layer = Ui.Node(t, "Popups", Ui.Center, Vector2.Zero, Vector2.Zero);
