@@ -64,8 +64,8 @@ internal static class SlipCopy
     public static List<int> Copy(List<int>? l) => l is null ? [] : [.. l];
 }
 
-/// <summary>Roulette Timer bet slip.</summary>
-public sealed class RTBetClass : IRouletteSlip
+/// <summary>The slips with the table keys (Roulette Timer, Drevin); they differ only in their message name and client tag.</summary>
+public abstract class TableSlip : IRouletteSlip
 {
     public int[] bet_no;
     public List<string> group_bet;
@@ -83,9 +83,15 @@ public sealed class RTBetClass : IRouletteSlip
     public int third_12;
     public int total_bet;
     public string session_key;
-    public string msg = "roulette_timer_bet_confirm";
+    public string msg;
     public string CONNECTIVITY_DEVICE;
     public string soft;
+
+    protected TableSlip(string message, string? clientTag = null)
+    {
+        msg = message;
+        soft = clientTag!;
+    }
 
     int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
 
@@ -126,9 +132,9 @@ public sealed class RTBetClass : IRouletteSlip
         }
     }
 
-    public RTBetClass Clone()
+    public TableSlip Clone()
     {
-        var c = (RTBetClass)MemberwiseClone();
+        var c = (TableSlip)MemberwiseClone();
         c.bet_no = SlipCopy.Copy(bet_no);
         c.group_bet = SlipCopy.Copy(group_bet);
         return c;
@@ -137,11 +143,22 @@ public sealed class RTBetClass : IRouletteSlip
     IRouletteSlip IRouletteSlip.CloneSlip() => Clone();
 }
 
+/// <summary>Roulette Timer bet slip.</summary>
+public sealed class RTBetClass() : TableSlip("roulette_timer_bet_confirm");
+
 /// <summary>Drevin bet slip: the Roulette Timer keys.</summary>
-public sealed class DRVBetClass : IRouletteSlip
+public sealed class DRVBetClass() : TableSlip("drv_roulette_timer_bet_confirm", Receiver.Software);
+
+/// <summary>The racetrack slips (Tomsek, Pavrel): the table keys, the neighbour slots and the announced bets.</summary>
+public abstract class RacetrackSlip : IRacetrackSlip
 {
     public int[] bet_no;
     public List<string> group_bet;
+    public int[] neighbour_bet_no;
+    public int tires;
+    public int orphelins;
+    public int voisins;
+    public int zerospiel;
     public int c1_bet;
     public int c2_bet;
     public int c3_bet;
@@ -156,11 +173,19 @@ public sealed class DRVBetClass : IRouletteSlip
     public int third_12;
     public int total_bet;
     public string session_key;
-    public string msg = "drv_roulette_timer_bet_confirm";
+    public string msg;
     public string CONNECTIVITY_DEVICE;
-    public string soft = Receiver.Software;
+    public string soft;
+
+    protected RacetrackSlip(string message, string? clientTag = null)
+    {
+        msg = message;
+        soft = clientTag!;
+    }
 
     int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
+
+    int[] IRacetrackSlip.NeighbourNumbers { get => neighbour_bet_no ??= new int[37]; set => neighbour_bet_no = value; }
 
     List<string> IRouletteSlip.GroupBets { get => group_bet ??= []; set => group_bet = value; }
 
@@ -172,12 +197,13 @@ public sealed class DRVBetClass : IRouletteSlip
 
     string IRouletteSlip.Soft { get => soft; set => soft = value; }
 
-    int IRouletteSlip.OutsideCount => 12;
+    int IRouletteSlip.OutsideCount => 16;
 
     int IRouletteSlip.GetOutside(int index) => index switch
     {
         0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
-        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12, _ => 0,
+        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12,
+        12 => tires, 13 => orphelins, 14 => voisins, 15 => zerospiel, _ => 0,
     };
 
     void IRouletteSlip.SetOutside(int index, int value)
@@ -196,13 +222,18 @@ public sealed class DRVBetClass : IRouletteSlip
             case 9: first_12 = value; break;
             case 10: second_12 = value; break;
             case 11: third_12 = value; break;
+            case 12: tires = value; break;
+            case 13: orphelins = value; break;
+            case 14: voisins = value; break;
+            case 15: zerospiel = value; break;
         }
     }
 
-    public DRVBetClass Clone()
+    public RacetrackSlip Clone()
     {
-        var c = (DRVBetClass)MemberwiseClone();
+        var c = (RacetrackSlip)MemberwiseClone();
         c.bet_no = SlipCopy.Copy(bet_no);
+        c.neighbour_bet_no = SlipCopy.Copy(neighbour_bet_no);
         c.group_bet = SlipCopy.Copy(group_bet);
         return c;
     }
@@ -211,176 +242,10 @@ public sealed class DRVBetClass : IRouletteSlip
 }
 
 /// <summary>Tomsek bet slip.</summary>
-public sealed class BetClass : IRacetrackSlip
-{
-    public int[] bet_no;
-    public List<string> group_bet;
-    public int[] neighbour_bet_no;
-    public int tires;
-    public int orphelins;
-    public int voisins;
-    public int zerospiel;
-    public int c1_bet;
-    public int c2_bet;
-    public int c3_bet;
-    public int black_bet;
-    public int red_bet;
-    public int odd_bet;
-    public int even_bet;
-    public int bet_1_18;
-    public int bet_19_36;
-    public int first_12;
-    public int second_12;
-    public int third_12;
-    public int total_bet;
-    public string session_key;
-    public string msg = "tk_roulette_timer_bet_confirm";
-    public string CONNECTIVITY_DEVICE;
-    public string soft;
-
-    int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
-
-    int[] IRacetrackSlip.NeighbourNumbers { get => neighbour_bet_no ??= new int[37]; set => neighbour_bet_no = value; }
-
-    List<string> IRouletteSlip.GroupBets { get => group_bet ??= []; set => group_bet = value; }
-
-    int IRouletteSlip.TotalBet { get => total_bet; set => total_bet = value; }
-
-    string IRouletteSlip.SessionKey { get => session_key; set => session_key = value; }
-
-    string IRouletteSlip.Msg { get => msg; set => msg = value; }
-
-    string IRouletteSlip.Soft { get => soft; set => soft = value; }
-
-    int IRouletteSlip.OutsideCount => 16;
-
-    int IRouletteSlip.GetOutside(int index) => index switch
-    {
-        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
-        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12,
-        12 => tires, 13 => orphelins, 14 => voisins, 15 => zerospiel, _ => 0,
-    };
-
-    void IRouletteSlip.SetOutside(int index, int value)
-    {
-        switch (index)
-        {
-            case 0: c1_bet = value; break;
-            case 1: c2_bet = value; break;
-            case 2: c3_bet = value; break;
-            case 3: black_bet = value; break;
-            case 4: red_bet = value; break;
-            case 5: odd_bet = value; break;
-            case 6: even_bet = value; break;
-            case 7: bet_1_18 = value; break;
-            case 8: bet_19_36 = value; break;
-            case 9: first_12 = value; break;
-            case 10: second_12 = value; break;
-            case 11: third_12 = value; break;
-            case 12: tires = value; break;
-            case 13: orphelins = value; break;
-            case 14: voisins = value; break;
-            case 15: zerospiel = value; break;
-        }
-    }
-
-    public BetClass Clone()
-    {
-        var c = (BetClass)MemberwiseClone();
-        c.bet_no = SlipCopy.Copy(bet_no);
-        c.neighbour_bet_no = SlipCopy.Copy(neighbour_bet_no);
-        c.group_bet = SlipCopy.Copy(group_bet);
-        return c;
-    }
-
-    IRouletteSlip IRouletteSlip.CloneSlip() => Clone();
-}
+public sealed class BetClass() : RacetrackSlip("tk_roulette_timer_bet_confirm");
 
 /// <summary>Pavrel bet slip: the Tomsek keys.</summary>
-public sealed class PVBetClass : IRacetrackSlip
-{
-    public int[] bet_no;
-    public List<string> group_bet;
-    public int[] neighbour_bet_no;
-    public int tires;
-    public int orphelins;
-    public int voisins;
-    public int zerospiel;
-    public int c1_bet;
-    public int c2_bet;
-    public int c3_bet;
-    public int black_bet;
-    public int red_bet;
-    public int odd_bet;
-    public int even_bet;
-    public int bet_1_18;
-    public int bet_19_36;
-    public int first_12;
-    public int second_12;
-    public int third_12;
-    public int total_bet;
-    public string session_key;
-    public string msg = "pv_roulette_timer_bet_confirm";
-    public string CONNECTIVITY_DEVICE;
-    public string soft;
-
-    int[] IRouletteSlip.BetNumbers { get => bet_no ??= new int[37]; set => bet_no = value; }
-
-    int[] IRacetrackSlip.NeighbourNumbers { get => neighbour_bet_no ??= new int[37]; set => neighbour_bet_no = value; }
-
-    List<string> IRouletteSlip.GroupBets { get => group_bet ??= []; set => group_bet = value; }
-
-    int IRouletteSlip.TotalBet { get => total_bet; set => total_bet = value; }
-
-    string IRouletteSlip.SessionKey { get => session_key; set => session_key = value; }
-
-    string IRouletteSlip.Msg { get => msg; set => msg = value; }
-
-    string IRouletteSlip.Soft { get => soft; set => soft = value; }
-
-    int IRouletteSlip.OutsideCount => 16;
-
-    int IRouletteSlip.GetOutside(int index) => index switch
-    {
-        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
-        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12,
-        12 => tires, 13 => orphelins, 14 => voisins, 15 => zerospiel, _ => 0,
-    };
-
-    void IRouletteSlip.SetOutside(int index, int value)
-    {
-        switch (index)
-        {
-            case 0: c1_bet = value; break;
-            case 1: c2_bet = value; break;
-            case 2: c3_bet = value; break;
-            case 3: black_bet = value; break;
-            case 4: red_bet = value; break;
-            case 5: odd_bet = value; break;
-            case 6: even_bet = value; break;
-            case 7: bet_1_18 = value; break;
-            case 8: bet_19_36 = value; break;
-            case 9: first_12 = value; break;
-            case 10: second_12 = value; break;
-            case 11: third_12 = value; break;
-            case 12: tires = value; break;
-            case 13: orphelins = value; break;
-            case 14: voisins = value; break;
-            case 15: zerospiel = value; break;
-        }
-    }
-
-    public PVBetClass Clone()
-    {
-        var c = (PVBetClass)MemberwiseClone();
-        c.bet_no = SlipCopy.Copy(bet_no);
-        c.neighbour_bet_no = SlipCopy.Copy(neighbour_bet_no);
-        c.group_bet = SlipCopy.Copy(group_bet);
-        return c;
-    }
-
-    IRouletteSlip IRouletteSlip.CloneSlip() => Clone();
-}
+public sealed class PVBetClass() : RacetrackSlip("pv_roulette_timer_bet_confirm");
 
 /// <summary>Timer-sync record of the Roulette Timer ("roulette_current_time", "roulette_timer_update").</summary>
 public sealed class RouletteTimerData
