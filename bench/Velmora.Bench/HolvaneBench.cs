@@ -14,17 +14,9 @@ internal static class HolvaneBench
 {
     public static int Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 600;
+        var frames = BenchScene.Frames(args);
         var inv = CultureInfo.InvariantCulture;
-        World.Reset();
-        World.RethrowExceptions = true;
-        SceneManager.Register("Boot", _ => { });
-        SceneManager.LoadImmediate("Boot");
-        SceneManager.Register("HolvaneAPK", HolvaneScene.Build);
-        SceneManager.LoadScene("HolvaneAPK", LoadSceneMode.Additive);
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
-        var game = GameObject.Find(HolvaneScene.RootName + "/Game")!;
+        var game = BenchScene.Load("HolvaneAPK", HolvaneScene.Build, HolvaneScene.RootName);
         var board = game.GetComponent<TripleBetGridManager>()!;
         EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_CURRENT_TIME,
             "{\"msg\":\"triple_current_time\",\"running_timer\":60,\"winning_history\":[\"1\",\"22\",\"333\"],\"singleBetMin\":1,\"singleBetMax\":100000,\"doubleBetMin\":1,\"doubleBetMax\":100000,\"TripleBetMin\":1,\"TripleBetMax\":100000}");

@@ -13,17 +13,9 @@ internal static class RouletteBench
 {
     public static int Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 600;
+        var frames = BenchScene.Frames(args);
         var inv = CultureInfo.InvariantCulture;
-        World.Reset();
-        World.RethrowExceptions = true;
-        SceneManager.Register("Boot", _ => { });
-        SceneManager.LoadImmediate("Boot");
-        SceneManager.Register("RouletteTimer", RouletteTimerScene.Build);
-        SceneManager.LoadScene("RouletteTimer", LoadSceneMode.Additive);
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
-        var game = GameObject.Find(RouletteTimerScene.RootName + "/Game")!;
+        var game = BenchScene.Load("RouletteTimer", RouletteTimerScene.Build, RouletteTimerScene.RootName);
         var bet = game.GetComponent<RouletteTimerBetManager>()!;
         EventDispatcher.Instance.Dispatch("ROULETTE_CURRENT_TIME",
             "{\"msg\":\"roulette_current_time\",\"running_timer\":58,\"winning_history\":[1,2,3,4,5,6,7,8,9,10,11,12,13],\"inner_min\":10,\"inner_max\":5000,\"outer_min\":10,\"outer_max\":10000}");
