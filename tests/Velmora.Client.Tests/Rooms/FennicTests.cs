@@ -8,29 +8,11 @@ namespace Velmora.Client.Tests.Rooms;
 
 /// <summary>The card-wheel game on its real scene, fed replies by hand.</summary>
 [Collection("engine")]
-public class FennicTests : ClientTest
+public class FennicTests : RoomGameTest
 {
-    private readonly RoomClient client = new();
     private readonly LuckySpinManager game;
 
-    public FennicTests()
-    {
-        InstallBoot();
-        DataHandler.Instance!.SetUserDetails("{\"msg\":\"user_login_accepted\",\"user_name\":\"demo\",\"coin_balance\":1000}");
-        UserAuthController.playerName = "demo";
-        Globe.SessionKey = "main-key";
-        SceneManager.Register(SceneConstants.FENNIC, FennicScene.Build);
-        SceneManager.LoadImmediate(SceneConstants.FENNIC);
-        game = GameObject.Find(FennicScene.RootName + "/Game")!.GetComponent<LuckySpinManager>()!;
-        game.session.ClientFactory = () => client;
-        World.Step(1f / 60f);
-    }
-
-    public override void Dispose()
-    {
-        client.Dispose();
-        base.Dispose();
-    }
+    public FennicTests() => game = LoadRoomGame<LuckySpinManager>(SceneConstants.FENNIC, FennicScene.Build, FennicScene.RootName, g => g.session);
 
     private void Join(int timer, string history = "3,7,1") => game.OnExtensionResponse(new RoomObject().PutUtfString("message", "startGamePlay")
         .PutUtfString("sessionId", "visit-9").PutInt("runningTimer", timer).PutInt("inner_min", 5).PutInt("inner_max", 100)

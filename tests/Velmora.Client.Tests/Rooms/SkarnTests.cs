@@ -8,29 +8,11 @@ namespace Velmora.Client.Tests.Rooms;
 
 /// <summary>The crash game on its real scene, fed replies by hand; requests are read from the session's client.</summary>
 [Collection("engine")]
-public class SkarnTests : ClientTest
+public class SkarnTests : RoomGameTest
 {
-    private readonly RoomClient client = new();
     private readonly SFS_Connect game;
 
-    public SkarnTests()
-    {
-        InstallBoot();
-        DataHandler.Instance!.SetUserDetails("{\"msg\":\"user_login_accepted\",\"user_name\":\"demo\",\"coin_balance\":1000}");
-        UserAuthController.playerName = "demo";
-        Globe.SessionKey = "main-key";
-        SceneManager.Register(SceneConstants.SKARN, SkarnScene.Build);
-        SceneManager.LoadImmediate(SceneConstants.SKARN);
-        game = GameObject.Find(SkarnScene.RootName + "/Game")!.GetComponent<SFS_Connect>()!;
-        game.session.ClientFactory = () => client;
-        World.Step(1f / 60f);
-    }
-
-    public override void Dispose()
-    {
-        client.Dispose();
-        base.Dispose();
-    }
+    public SkarnTests() => game = LoadRoomGame<SFS_Connect>(SceneConstants.SKARN, SkarnScene.Build, SkarnScene.RootName, g => g.session);
 
     private static RoomObject Reply(string message, int timer) => new RoomObject().PutUtfString("message", message).PutInt("runningTimer", timer);
 
