@@ -52,6 +52,25 @@ public class RandomPickTests : HolvaneTest
         Assert.Same(Board.tripleHighlightSprite[3], Board.tripleHightlightList[3]!.Sprite);
     }
 
+    // the full triple pick stakes the block's 00 cell on top of the 99 drawn: the balance must cover all 100
+    [Theory]
+    [InlineData(990, true, 990)]
+    [InlineData(1000, false, 0)]
+    [InlineData(980, true, 980)]
+    public void TripleFullPickChecksTheBalanceForEveryCell(double balance, bool refused, double left)
+    {
+        LoadTable(balance);
+        Limits();
+        Board.TripleIndexSelect(4);
+        Board.randomFactory = () => new Random(7);
+        Board.currentCoinValue = 10;
+        Board.TripleeRandomNumberClick(99);
+        Assert.Equal(refused, Shown("LowBalancePanel"));
+        Assert.Equal(left, Board.totalAmount);
+        Assert.Equal(refused ? 0 : 1000, Board.totalBetAmount);
+        Assert.Equal(1000, Board.RandomBetTotal);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(100, 40)] // refused before the clear: the draw has only 99 values
@@ -79,12 +98,27 @@ public class RandomPickTests : HolvaneTest
         Assert.Equal(0, Board.totalBetAmount);
     }
 
-    [Fact]
-    public void TheDrawGivesDistinctValuesFromOneAndRefusesTooMany()
+    // 0 never comes out of a range that holds it, so 0..99 has only 99 values to give: asking for 100 must fail, not spin
+    [Theory]
+    [InlineData(0, 99, 100)]
+    [InlineData(0, 99, 101)]
+    [InlineData(-2, 2, 5)]
+    [InlineData(0, 0, 1)]
+    public async Task TheDrawRefusesMoreThanItCanGive(int min, int max, int count)
     {
-        var values = TripleBetGridManager.GenerateUniqueRandomNumbers(new Random(5), 0, 99, 99);
-        Assert.Equal(Enumerable.Range(1, 99), values.Order());
-        var e = Assert.Throws<ArgumentException>(() => TripleBetGridManager.GenerateUniqueRandomNumbers(new Random(5), 0, 99, 101));
+        // bounded: a draw that cannot finish fails the test with a timeout instead of hanging the run
+        var e = await Task.Run(() => Assert.Throws<ArgumentException>(() => TripleBetGridManager.GenerateUniqueRandomNumbers(new Random(5), min, max, count)))
+            .WaitAsync(TimeSpan.FromSeconds(30));
         Assert.StartsWith("Count must be less than or equal to the range of numbers", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0, 99, 99, 1, 99)]
+    [InlineData(1, 10, 10, 1, 10)]
+    [InlineData(-2, 2, 4, -2, 2)]
+    public async Task TheDrawGivesEveryValueItCan(int min, int max, int count, int lo, int hi)
+    {
+        var values = await Task.Run(() => TripleBetGridManager.GenerateUniqueRandomNumbers(new Random(9), min, max, count)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(Enumerable.Range(lo, hi - lo + 1).Where(v => v != 0), values.Order());
     }
 }

@@ -854,7 +854,9 @@ public sealed class TripleBetGridManager : Component
             return;
         }
 
-        RandomBetTotal = number * c;
+        // the full triple pick adds the block's 00 cell to the 99 drawn: the balance must cover every cell staked
+        var cells = kind == HolvaneKind.Triple && number == 99 ? 100 : number;
+        RandomBetTotal = cells * c;
         if (LowBalance(RandomBetTotal))
         {
             return;
@@ -996,7 +998,10 @@ public sealed class TripleBetGridManager : Component
     public static int[] GenerateUniqueRandomNumbers(Random random, int min, int max, int count)
     {
         ArgumentNullException.ThrowIfNull(random);
-        if (count > max - min + 1)
+
+        // 0 can never be drawn, so a range holding it gives one value less: asking for more would redraw forever
+        var values = (long)max - min + 1 - (min <= 0 && max >= 0 ? 1 : 0);
+        if (count > values)
         {
             throw new ArgumentException("Count must be less than or equal to the range of numbers", nameof(count));
         }
