@@ -58,6 +58,7 @@ var settings = new AppSettings
     BenchFrames = Int(config, "BenchFrames", 0),
     BenchWarmupFrames = Int(config, "BenchWarmupFrames", 120),
     Uncapped = Bool(config, "Uncapped"),
+    DrawEveryFrame = Bool(config, "DrawEveryFrame"),
     Sound = config["Sound"] is null || Bool(config, "Sound"),
     DrawText = config["DrawText"] is null || Bool(config, "DrawText"),
 };

@@ -39,6 +39,9 @@ public sealed record AppSettings
 
     public bool Sound { get; init; } = true;
 
+    /// <summary>Draw every frame even when nothing on screen changed (for measuring).</summary>
+    public bool DrawEveryFrame { get; init; }
+
     /// <summary>False leaves text out of the frame (a test compares shots with and without it).</summary>
     public bool DrawText { get; init; } = true;
 }

@@ -13,15 +13,19 @@ namespace Velmora.Engine.Desktop;
 /// <summary>
 /// Runs the engine in a MonoGame window: feeds input, steps the world once per update and draws
 /// the frame's draw list with one sprite batch (restarted only when the clip rectangle changes).
+/// A frame whose picture is the one on screen is neither drawn nor presented; the loop sleeps to the
+/// next update, which runs at its usual pace.
 /// </summary>
 public sealed class DesktopHost : Game
 {
     private const int TextureIdleFrames = 600;
+    private const int TextureSweepFrames = 60;
 
     private readonly AppSettings settings;
     private readonly Action? boot;
     private readonly GraphicsDeviceManager graphics;
     private readonly DrawList list = new();
+    private readonly RedrawGate gate = new();
     private readonly Dictionary<int, GpuTexture> textures = [];
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stopwatch clock = new();
@@ -42,6 +46,8 @@ public sealed class DesktopHost : Game
     private long drawAllocated;
     private bool benchReported;
     private int buildFailures;
+    private int framesStepped;
+    private int sweptAt;
 
     public DesktopHost(AppSettings settings, Action? boot = null)
     {
@@ -65,10 +71,19 @@ public sealed class DesktopHost : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = settings.Title;
+
+        // measuring wants every frame drawn; without the cap an undrawn frame would only spin
+        gate.Always = settings.DrawEveryFrame || settings.Uncapped || settings.BenchFrames > 0;
     }
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames held back because nothing on screen would change.</summary>
+    public int FramesSkipped => gate.Skipped;
+
+    /// <summary>Textures held on the GPU.</summary>
+    public int GpuTextureCount => textures.Count;
 
     public FrameStats Stats { get; } = new();
 
@@ -135,7 +150,34 @@ public sealed class DesktopHost : Game
         World.Step((float)dt);
         updateAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         updateMs = clock.Elapsed.TotalMilliseconds;
+        framesStepped++;
+
+        // frame counts in the settings count updates, so an idle screen reaches them on time
+        var shotFrame = settings.ScreenshotAfterFrames > 0 ? settings.ScreenshotAfterFrames : settings.ExitAfterFrames > 0 ? settings.ExitAfterFrames : 30;
+        if (!string.IsNullOrEmpty(settings.Screenshot) && framesStepped == shotFrame)
+        {
+            pendingShot = settings.Screenshot;
+        }
+
+        SweepTextures();
         base.Update(gameTime);
+    }
+
+    // Decided here rather than with SuppressDraw: when MonoGame runs several updates to catch up, a
+    // suppress from one of them would swallow the draw another one needed. One build per drawn tick.
+    protected override bool BeginDraw()
+    {
+        clock.Restart();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        BuildDrawList();
+        buildMs = clock.Elapsed.TotalMilliseconds;
+        drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (SdlMouseWatch.TakeExposed() || pendingShot is not null || (settings.ExitAfterFrames > 0 && framesStepped >= settings.ExitAfterFrames))
+        {
+            gate.Invalidate();
+        }
+
+        return gate.ShouldDraw(list, Screen.Width, Screen.Height) && base.BeginDraw();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -143,18 +185,10 @@ public sealed class DesktopHost : Game
         clock.Restart();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         GraphicsDevice.Clear(XnaColor.Black);
-        BuildDrawList();
-        buildMs = clock.Elapsed.TotalMilliseconds;
         DrawItems();
-        drawMs = clock.Elapsed.TotalMilliseconds;
-        drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        drawMs = buildMs + clock.Elapsed.TotalMilliseconds;
+        drawAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
         FramesDrawn++;
-
-        var shotFrame = settings.ScreenshotAfterFrames > 0 ? settings.ScreenshotAfterFrames : settings.ExitAfterFrames > 0 ? settings.ExitAfterFrames : 30;
-        if (!string.IsNullOrEmpty(settings.Screenshot) && FramesDrawn == shotFrame)
-        {
-            pendingShot = settings.Screenshot;
-        }
 
         if (pendingShot is { } path)
         {
@@ -170,7 +204,6 @@ public sealed class DesktopHost : Game
             }
         }
 
-        EvictIdleTextures();
         base.Draw(gameTime);
     }
 
@@ -190,7 +223,7 @@ public sealed class DesktopHost : Game
             }
         }
 
-        if (settings.ExitAfterFrames > 0 && FramesDrawn >= settings.ExitAfterFrames && (settings.BenchFrames == 0 || benchReported))
+        if (settings.ExitAfterFrames > 0 && framesStepped >= settings.ExitAfterFrames && (settings.BenchFrames == 0 || benchReported))
         {
             Exit();
         }
@@ -363,7 +396,7 @@ public sealed class DesktopHost : Game
     {
         if (!textures.TryGetValue(t.Id, out var gpu))
         {
-            gpu = new GpuTexture(new XnaTexture(GraphicsDevice, t.Width, t.Height, false, SurfaceFormat.Color));
+            gpu = new GpuTexture(new XnaTexture(GraphicsDevice, t.Width, t.Height, false, SurfaceFormat.Color), t);
             textures[t.Id] = gpu;
         }
 
@@ -374,20 +407,38 @@ public sealed class DesktopHost : Game
             gpu.Version = t.Version;
         }
 
-        gpu.LastUsed = FramesDrawn;
+        gpu.LastUsed = framesStepped;
         return gpu.Texture;
     }
 
-    private void EvictIdleTextures()
+    // textures of an unloaded scene go at once; others once they have not been drawn for a while
+    private void SweepTextures()
     {
-        if (FramesDrawn % TextureIdleFrames != 0)
+        if (framesStepped - sweptAt < TextureSweepFrames)
         {
             return;
         }
 
-        foreach (var (id, gpu) in textures.Where(kv => FramesDrawn - kv.Value.LastUsed > TextureIdleFrames).ToList())
+        var previous = sweptAt;
+        sweptAt = framesStepped;
+        List<int>? gone = null;
+        foreach (var (id, gpu) in textures)
         {
-            gpu.Texture.Dispose();
+            // a released texture something still shows stays until it is no longer drawn
+            if ((gpu.Source.IsReleased && gpu.LastUsed <= previous) || framesStepped - gpu.LastUsed > TextureIdleFrames)
+            {
+                (gone ??= []).Add(id);
+            }
+        }
+
+        if (gone is null)
+        {
+            return;
+        }
+
+        foreach (var id in gone)
+        {
+            textures[id].Texture.Dispose();
             textures.Remove(id);
         }
     }
@@ -588,9 +639,11 @@ public sealed class DesktopHost : Game
 
     private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
-    private sealed class GpuTexture(XnaTexture texture)
+    private sealed class GpuTexture(XnaTexture texture, EngineTexture source)
     {
         public XnaTexture Texture { get; } = texture;
+
+        public EngineTexture Source { get; } = source;
 
         public int Version { get; set; }
 

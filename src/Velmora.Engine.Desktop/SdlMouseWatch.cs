@@ -8,16 +8,19 @@ namespace Velmora.Engine.Desktop;
 /// <summary>
 /// MonoGame only offers the mouse as polled state, so a click whose press and release fall between two
 /// frames (touchpad taps, scripted clicks) is lost. SDL's event watch sees every button event as
-/// MonoGame pumps them, and the host replays them in order.
+/// MonoGame pumps them, and the host replays them in order. It also notes when the window's picture
+/// was lost (shown, exposed, resized, restored), so that a host drawing only on change draws again.
 /// </summary>
 internal static unsafe partial class SdlMouseWatch
 {
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
+    private const uint WindowEvent = 0x200;
     private const string Sdl = "SDL2";
 
     private static readonly ConcurrentQueue<(MouseButton Button, bool Down)> Events = new();
     private static bool installed;
+    private static int exposed;
 
     static SdlMouseWatch()
     {
@@ -58,12 +61,21 @@ internal static unsafe partial class SdlMouseWatch
 
     public static bool TryDequeue(out (MouseButton Button, bool Down) e) => Events.TryDequeue(out e);
 
+    /// <summary>Whether the window needed its picture again since the last call.</summary>
+    public static bool TakeExposed() => Interlocked.Exchange(ref exposed, 0) != 0;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), then button (1 = left, 2 = middle, 3 = right)
         var type = *(uint*)sdlEvent;
-        if (type is MouseButtonDown or MouseButtonUp)
+
+        // SDL_WindowEvent: type, timestamp, windowID, then the event: shown 1, exposed 3, resized 5, size changed 6, maximized 8, restored 9
+        if (type == WindowEvent && *((byte*)sdlEvent + 12) is 1 or 3 or 5 or 6 or 8 or 9)
+        {
+            Interlocked.Exchange(ref exposed, 1);
+        }
+        else if (type is MouseButtonDown or MouseButtonUp)
         {
             var button = *((byte*)sdlEvent + 16) switch
             {

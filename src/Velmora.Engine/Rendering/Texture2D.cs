@@ -32,8 +32,13 @@ public sealed class Texture2D
 
     public int Version { get; private set; } = 1;
 
+    /// <summary>Set once the scene that owned it has gone; the host drops its copy and draws it no more.</summary>
+    public bool IsReleased { get; private set; }
+
     /// <summary>Call after changing <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
+
+    internal void Release() => IsReleased = true;
 
     public uint GetPixel(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? 0 : Pixels[(y * Width) + x];
 

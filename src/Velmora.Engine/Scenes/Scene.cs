@@ -24,7 +24,12 @@ public sealed class Scene
     /// <summary>Set from the moment an unload was asked for.</summary>
     public bool IsUnloading { get; internal set; }
 
+    private readonly List<Texture2D> owned = [];
+
     internal List<Transform> RootList { get; } = [];
+
+    /// <summary>Textures made for this scene alone and not yet released.</summary>
+    public int OwnedTextureCount => owned.Count;
 
     public IReadOnlyList<GameObject> RootObjects => RootList.Select(t => t.GameObject).ToArray();
 
@@ -37,6 +42,35 @@ public sealed class Scene
     }
 
     internal void RemoveRoot(GameObject go) => RootList.Remove(go.Transform);
+
+    /// <summary>
+    /// Hands a texture painted for this scene alone to the scene: it is released when the scene unloads,
+    /// so that each visit does not leave its art behind. Shared art (the painted catalogue) is never owned.
+    /// </summary>
+    public Texture2D Own(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!IsLoaded)
+        {
+            texture.Release();
+        }
+        else if (!owned.Contains(texture))
+        {
+            owned.Add(texture);
+        }
+
+        return texture;
+    }
+
+    internal void ReleaseOwned()
+    {
+        foreach (var t in owned)
+        {
+            t.Release();
+        }
+
+        owned.Clear();
+    }
 
     internal IEnumerable<GameObject> AllObjects()
     {

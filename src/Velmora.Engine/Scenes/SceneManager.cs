@@ -27,6 +27,9 @@ public static class SceneManager
 
     public static int SceneCount => Loaded.Count;
 
+    /// <summary>Textures the loaded scenes made for themselves and still hold.</summary>
+    public static int OwnedTextureCount => Loaded.Sum(static s => s.OwnedTextureCount);
+
     public static int SceneCountInBuildSettings => Registry.Count;
 
     public static void Register(string name, Action<Scene> builder)
@@ -179,6 +182,7 @@ public static class SceneManager
             scene.RootList.Clear();
             Loaded.Remove(scene);
             scene.IsLoaded = false;
+            scene.ReleaseOwned();
             if (ReferenceEquals(active, scene))
             {
                 active = Loaded.FirstOrDefault();
@@ -222,6 +226,7 @@ public static class SceneManager
                 }
 
                 s.IsLoaded = false;
+                s.ReleaseOwned();
                 Loaded.Remove(s);
                 SceneUnloaded?.Invoke(s);
             }
@@ -256,6 +261,11 @@ public static class SceneManager
     internal static void Reset()
     {
         Registry.Clear();
+        foreach (var s in Loaded)
+        {
+            s.ReleaseOwned();
+        }
+
         Loaded.Clear();
         PendingLoads.Clear();
         PendingUnloads.Clear();

@@ -193,6 +193,12 @@ public static class FennicScene
         m.coinSprites = [Art.Chip(5), Art.Chip(5), Art.Chip(10), Art.Chip(50), Art.Chip(100), Art.Chip(500), Art.Chip(5000)];
         m.emptySprite = new Sprite(new Texture2D("fennic-none", 1, 1), "empty");
 
+        // painted for this table alone: they go with the scene
+        foreach (var painted in new[] { m.NormalPlayText, m.BluePlay, m.BluePlayText, m.GreenPlay, m.emptySprite })
+        {
+            t.GameObject.Scene.Own(painted.Texture);
+        }
+
         const float cw = 170, ch = 176;
         float ColX(int col) => -200 + (col * (cw + 12));
         float RowY(int row) => 150 - (row * (ch + 12));

@@ -236,7 +236,7 @@ public static class SkarnScene
 
         Ui.Label(pad, "ChipCaption", "CHIP", 22, Ui.Top, new Vector2(0, -226), new Vector2(300, 30), color: Ui.Muted, bold: true);
         var chips = Ui.Node(pad, "Chips", Ui.Top, new Vector2(0, -262), new Vector2(540, 130));
-        var none = new Sprite(new Texture2D("skarn-none", 1, 1), "none");
+        var none = new Sprite(pad.GameObject.Scene.Own(new Texture2D("skarn-none", 1, 1)), "none");
         c.coinHighlighted = Art.ChipHighlight;
         c.coinPlain = none;
         var rings = new List<Image>();
