@@ -104,8 +104,8 @@ public sealed class WindowTests : IDisposable
         var window = search.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         await Tool("xdotool", "windowmove", "--sync", window, "0", "0");
 
-        // the window maps before its first frames are drawn; on a busy machine give the scene time to come up
-        await Task.Delay(1500);
+        // the window maps before its first frames are drawn: wait until the button is drawn (left of its label)
+        await WaitForButton(window, 540, 395);
         for (var i = 0; i < 3; i++)
         {
             await Tool("xdotool", "mousemove", "--window", window, "640", "380", "click", "1");
@@ -243,6 +243,32 @@ public sealed class WindowTests : IDisposable
     }
 
     private Task<RunResult> RunApp(params string[] args) => RunApp(null, args);
+
+    /// <summary>Polls the window's pixel until it shows the red of the demo button (bounded).</summary>
+    private static async Task WaitForButton(string window, int x, int y)
+    {
+        var limit = Stopwatch.StartNew();
+        var last = "";
+        while (limit.Elapsed < TimeSpan.FromSeconds(8))
+        {
+            var probe = await Tool("import", "-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "txt:-");
+            last = probe.StdOut + probe.StdErr;
+            var hash = probe.StdOut.IndexOf('#', probe.StdOut.IndexOf('\n', StringComparison.Ordinal) + 1);
+            if (probe.ExitCode == 0 && hash >= 0 && hash + 7 <= probe.StdOut.Length
+                && int.TryParse(probe.StdOut.AsSpan(hash + 1, 6), System.Globalization.NumberStyles.HexNumber, null, out var rgb))
+            {
+                var (r, g, b) = ((rgb >> 16) & 0xFF, (rgb >> 8) & 0xFF, rgb & 0xFF);
+                if (r > 120 && g < 90 && b < 90)
+                {
+                    return;
+                }
+            }
+
+            await Task.Delay(50);
+        }
+
+        throw new TimeoutException("the demo button was not drawn: " + last);
+    }
 
     private static string? Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)

@@ -92,9 +92,12 @@ public class RoomServerTests
     [InlineData("demo", "Other", 2)]
     public async Task LoginIsRefusedForAnUnknownZoneOrAUserNotOnTheMainLink(string user, string zone, int code)
     {
-        var (sim, _, rooms, _) = await StartAsync();
+        var (sim, _, rooms, main) = await StartAsync();
         await using var _s = sim;
         using var _r = rooms;
+
+        // the main link must stay open (and reachable) for the last login to be taken
+        await using var _m = main;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         await peer.LoginAsync(user, zone);
         var reply = await peer.ReadAsync();
@@ -151,9 +154,20 @@ public class RoomServerTests
 
     private static async Task<List<string>> Wait(SimRoomServer rooms)
     {
-        for (var i = 0; i < 200 && rooms.Seen.Count == 0; i++)
+        using var limit = new CancellationTokenSource(SimTestClient.Timeout);
+        while (rooms.Seen.Count == 0 && !limit.IsCancellationRequested)
             await Task.Delay(5);
         return [.. rooms.Seen];
+    }
+
+    private static async Task WaitForLog(SimServer sim, string text)
+    {
+        using var limit = new CancellationTokenSource(SimTestClient.Timeout);
+        while (!sim.Log.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            Assert.False(limit.IsCancellationRequested, $"no log line with '{text}'");
+            await Task.Delay(5);
+        }
     }
 
     [Theory]
@@ -194,8 +208,7 @@ public class RoomServerTests
         await using var _p = peer;
         await peer.ExtensionAsync("FENNIC_TIMER", 2, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session)
             .Set("inner_bet_array", cells).Set("face_card", suits).Set("flower_card", "0, 0, 0"));
-        await Task.Delay(100);
+        await WaitForLog(sim, "slip refused");
         Assert.Equal(100000, sim.GetBalance("demo"));
-        Assert.Contains(sim.Log, l => l.Contains("slip refused", StringComparison.Ordinal));
     }
 }

@@ -159,18 +159,15 @@ public class HistoryViewTests : HistoryTest
         if (connects)
         {
             using var peer = service.Accept();
+            Assert.Equal(1, service.Connections);
         }
         else
         {
-            for (var i = 0; i < 20; i++)
-            {
-                Frames(1);
-                Thread.Sleep(2);
-            }
+            // the press starts its exchange at once or not at all
+            Assert.Null(view.socket!.clientReceiveHistoryThread);
         }
 
         Assert.Equal(sound, Audio.PlayedClips.Count > 0);
-        Assert.Equal(connects ? 1 : 0, service.Connections);
         Assert.Equal(panel, view.historyPanel!.ActiveSelf);
     }
 
