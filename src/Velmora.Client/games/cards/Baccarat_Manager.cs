@@ -546,10 +546,7 @@ public sealed partial class Baccarat_Manager : Component
     {
         clickSound?.Play();
         SendServerMsg.SendMsg(BaccaratRequests.Leave());
-        var nav = MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        TableExit.ToLobby(sceneName);
     }
 
     /// <summary>Logout from this table quits the application.</summary>

@@ -363,24 +363,13 @@ public sealed partial class LuckySpinManager : Component
             u.coin_balance = totalAmount;
         }
 
-        var nav = MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        TableExit.ToLobby(sceneName);
     }
 
     public void Logout()
     {
         GameCount = 0;
-        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        var nav = MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
+        TableExit.Logout(sceneName);
     }
 
     internal static string F2(double v) => v.ToString("F2", CultureInfo.InvariantCulture);

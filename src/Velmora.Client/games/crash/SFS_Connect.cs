@@ -637,13 +637,7 @@ public sealed class SFS_Connect : Component
             WriteBalance(totalCoinAmount);
         }
 
-        var nav = MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
+        TableExit.ToLobby(sceneName);
     }
 
     public void Logout()
@@ -655,15 +649,7 @@ public sealed class SFS_Connect : Component
 
         buttonSound?.Play();
         betCount = 0;
-        SendServerMsg.SendMsg(new JsonWriter().Add("msg", "logout_me").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", connectDevice).Add("soft", Receiver.Software));
-        var nav = MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
+        TableExit.Logout(sceneName, new JsonWriter().Add("msg", "logout_me").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", connectDevice).Add("soft", Receiver.Software).ToString());
     }
 
     // ---- helpers ----

@@ -416,12 +416,7 @@ public sealed class HolvaneManager : Component
     public void Logout()
     {
         TripleBetGridManager.betCount = 0;
-        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(Shell.SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        Screen.FullScreen = false;
+        Shell.TableExit.Logout(sceneName);
     }
 
     /// <summary>A drawn number as the server writes it: whole, 0 to 999.</summary>

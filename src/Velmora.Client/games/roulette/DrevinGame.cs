@@ -333,7 +333,7 @@ public sealed class DrevinManager : Component
     {
         DRVBetManager.gameCount = 0;
         SendServerMsg.SendMsg(LeaveRequest());
-        VariantRequests.Leave(sceneName, Shell.SceneConstants.LOBBY_SCENE);
+        Shell.TableExit.ToLobby(sceneName);
     }
 
     protected override void OnEnable()

@@ -39,12 +39,7 @@ public sealed class MendorTimerManager : Component
     }
 
     /// <summary>The lobby button: this game sends no leave message.</summary>
-    public void GoToLobby()
-    {
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(sceneName);
-        nav.LoadScene(Shell.SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-    }
+    public void GoToLobby() => Shell.TableExit.ToLobby(sceneName);
 
     protected override void OnEnable() =>
         EventDispatcher.Instance.Subscribe<string>(EventsConstants.MENDOR_CURRENT_TIME, GetTimerFromServer);

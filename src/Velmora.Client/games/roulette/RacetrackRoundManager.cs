@@ -329,14 +329,12 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
             RouletteSession.WriteBalance(Board.UserCoin);
         }
 
-        VariantRequests.Leave(Settings.GameKey, Shell.SceneConstants.LOBBY_SCENE);
+        Shell.TableExit.ToLobby(Settings.GameKey);
     }
 
     public void Logout()
     {
-        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        VariantRequests.Leave(Settings.GameKey, Shell.SceneConstants.MAINMENU_SCENE);
-        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
+        Shell.TableExit.Logout(Settings.GameKey);
     }
 
     public string JoinRequest() => VariantRequests.Join(Settings.JoinMsg);

@@ -65,18 +65,6 @@ internal static class VariantRequests
     public static bool LastMessageIs(string msg) =>
         JsonRecord.TryFromJson<GetSessionKey>(Globe.ServerMessage, out var env) && env.msg == msg;
 
-    /// <summary>Closes the game's scene for <paramref name="next"/>; full screen ends unless the desktop layout is on.</summary>
-    public static void Leave(string scene, string next)
-    {
-        var nav = Shell.MainController.Instance;
-        nav.UnloadSceneAsync(scene);
-        nav.LoadScene(next, LoadSceneMode.Additive);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
-    }
-
     public static void Show(Text? label, string text)
     {
         if (label is not null)

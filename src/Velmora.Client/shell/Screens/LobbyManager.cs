@@ -404,7 +404,7 @@ public sealed class LobbyManager : Component
         }
     }
 
-    /// <summary>A tile: the lobby goes, the game comes, full screen.</summary>
+    /// <summary>A tile: the lobby goes, the game comes; the window keeps the mode the player chose.</summary>
     public void OpenGame(string sceneName)
     {
         if (string.IsNullOrEmpty(sceneName))
@@ -421,7 +421,6 @@ public sealed class LobbyManager : Component
 
         MainController.Instance.UnloadSceneAsync(GameObject.Scene.Name);
         MainController.Instance.LoadScene(sceneName, LoadSceneMode.Additive);
-        Screen.FullScreen = true;
     }
 
     /// <summary>The logout button: the drop handling brings the login screen once the link is closed.</summary>

@@ -6,27 +6,28 @@ namespace Velmora.Client.Shell;
 /// <summary>How a table game's scene hands over to the lobby or to the login screen.</summary>
 public static class TableExit
 {
-    /// <summary>Closes the table's scene and opens the lobby, which never runs full screen.</summary>
-    public static void ToLobby(string scene)
+    // The window keeps the mode the player chose (the setting, F11): leaving a table never changes it.
+
+    /// <summary>Closes the table's scene and opens <paramref name="next"/>.</summary>
+    public static void To(string scene, string next)
     {
         var nav = MainController.Instance;
         nav.UnloadSceneAsync(scene);
-        nav.LoadScene(SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
-        Screen.FullScreen = false;
+        nav.LoadScene(next, LoadSceneMode.Additive);
     }
 
+    /// <summary>Closes the table's scene and opens the lobby.</summary>
+    public static void ToLobby(string scene) => To(scene, SceneConstants.LOBBY_SCENE);
+
+    /// <summary>Logs out from a table with the common logout message.</summary>
+    public static void Logout(string scene) => Logout(scene, CommonRequests.Logout(blankBeforeSoft: false));
+
     /// <summary>Logs out from a table: the server is told, the login screen opens and the link starts afresh.</summary>
-    public static void Logout(string scene)
+    public static void Logout(string scene, string logoutMessage)
     {
-        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: false));
-        var nav = MainController.Instance;
-        nav.UnloadSceneAsync(scene);
-        nav.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+        SendServerMsg.SendMsg(logoutMessage);
+        To(scene, SceneConstants.MAINMENU_SCENE);
         EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
-        if (!Receiver.isWindow)
-        {
-            Screen.FullScreen = false;
-        }
     }
 }
 
