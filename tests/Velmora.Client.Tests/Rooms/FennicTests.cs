@@ -193,6 +193,54 @@ public class FennicTests : RoomGameTest
         Assert.Equal(7, game.HistoryPlace[1].Card);
     }
 
+    [Theory]
+    [InlineData(0, 90)]
+    [InlineData(95, 90)]
+    [InlineData(0, 88)] // the 90 tick was missed: the wait still ends with the round's betting
+    public void TheWaitForTheNextRoundEndsWhenItsBettingOpensAndNothingTakesABetTillThen(int joinedAt, int opensAt)
+    {
+        Join(joinedAt);
+        foreach (var t in new[] { 0, 95, 91 })
+        {
+            Tick(t);
+            Assert.True(game.PlaseWaitLastGame!.ActiveSelf);
+            Chip(5, () => game.BetNumberData(2));
+            Chip(10, () => game.AllBetData("Heart"));
+            Assert.Equal((0, 0, 1000.0), (game.DubUserBet[2], game.Playamount, game.totalAmount));
+        }
+
+        Tick(opensAt);
+        Assert.False(game.PlaseWaitLastGame!.ActiveSelf);
+        Assert.False(game.OverallBlock!.ActiveSelf);
+        Chip(5, () => game.BetNumberData(2));
+        Assert.Equal((5, 995.0), (game.DubUserBet[2], game.totalAmount));
+    }
+
+    [Fact]
+    public void AClosedPadTakesNoBetAndGivesNoneBackOnceTheyAreSent()
+    {
+        Join(50);
+        Chip(10, () => game.BetNumberData(0));
+        Tick(10);
+        Tick(8);
+        Chip(10, () => game.BetNumberData(1));
+        game.clearbet();
+        game.DoubleUp();
+        game.ReplayBet();
+        Assert.Equal((10, 0, 10, 990.0), (game.DubUserBet[0], game.DubUserBet[1], game.Playamount, game.totalAmount));
+    }
+
+    [Fact]
+    public void OneBannerAtATimeOverTheWheels()
+    {
+        Join(50);
+        Tick(10);
+        Assert.True(game.noMoreBetsPanel!.ActiveSelf);
+        game.OnExtensionResponse(new RoomObject().PutUtfString("message", "betAccepted"));
+        Assert.True(game.betAcceptedPanel!.ActiveSelf);
+        Assert.False(game.noMoreBetsPanel.ActiveSelf);
+    }
+
     [Fact]
     public void ACountdownOverNinetyChangesNothing()
     {

@@ -178,8 +178,9 @@ public static class FennicScene
     {
         var b = Ui.Panel(parent, name, Ui.Center, new Vector2(0, 200), new Vector2(640, 104), Art.Banner, Color.White);
         Ui.Label(b.Transform, "Text", text, 42, Ui.Center, Vector2.Zero, new Vector2(560, 74), color: colour, bold: true);
-        b.GameObject.AddComponent<SkarnNotice>();
+        b.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
         b.GameObject.SetActive(false);
+        BannerPlace.Of(parent).Add(b.GameObject);
         return b.GameObject;
     }
 
@@ -311,7 +312,7 @@ public static class FennicScene
         m.MinBetText = minText;
         m.bonusPanel = Notice(l, "Bonus", "BONUS", out var bonus);
         m.bonusText = bonus;
-        m.bonusPanel.GetComponent<SkarnNotice>()!.seconds = 4;
+        m.bonusPanel.GetComponent<TimedHide>()!.Seconds = 4;
 
         var win = Ui.Overlay(l, "WinPopup", 21);
         var wbox = Ui.Panel(win.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(720, 400)).Transform;
@@ -345,8 +346,9 @@ public static class FennicScene
         var p = Ui.Panel(parent, name, Ui.Center, new Vector2(-470, -130), new Vector2(760, 130), Art.Panel, Color.White);
         label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: Ui.Warning, bold: true);
         label.Wrap = false;
-        p.GameObject.AddComponent<SkarnNotice>();
+        p.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
         p.GameObject.SetActive(false);
+        BannerPlace.Of(parent).Add(p.GameObject);
         return p.GameObject;
     }
 }

@@ -69,6 +69,16 @@ public sealed partial class LuckySpinManager
         _ => AllKingIndex,
     };
 
+    /// <summary>True while the pad is blocked (waiting for a round, or betting closed): nothing takes a bet.</summary>
+    public bool PadBlocked { get; private set; }
+
+    /// <summary>Blocks or opens the pad: the cover over the cards and chips, and the pad's own refusal.</summary>
+    public void BlockPad(bool blocked)
+    {
+        PadBlocked = blocked;
+        SetActive(OverallBlock, blocked);
+    }
+
     public void SetCoinValue(int value)
     {
         chipClickSound?.Play();
@@ -96,6 +106,11 @@ public sealed partial class LuckySpinManager
 
     public void BetNumberData(int cell)
     {
+        if (PadBlocked)
+        {
+            return;
+        }
+
         clickSound?.Play();
         if (cell is < 0 or >= CardCount)
         {
@@ -161,6 +176,11 @@ public sealed partial class LuckySpinManager
 
     public void AllBetData(string name)
     {
+        if (PadBlocked)
+        {
+            return;
+        }
+
         clickSound?.Play();
         var k = Array.IndexOf(OuterNames, name);
         if (k < 0)
@@ -243,6 +263,11 @@ public sealed partial class LuckySpinManager
 
     public void DoubleUp()
     {
+        if (PadBlocked)
+        {
+            return;
+        }
+
         clickSound?.Play();
         if (totalAmount < Playamount)
         {
@@ -286,6 +311,11 @@ public sealed partial class LuckySpinManager
 
     public void ReplayBet()
     {
+        if (PadBlocked)
+        {
+            return;
+        }
+
         clickSound?.Play();
         if (Playamount > 0)
         {
@@ -319,6 +349,11 @@ public sealed partial class LuckySpinManager
 
     public void clearbet()
     {
+        if (PadBlocked)
+        {
+            return;
+        }
+
         clickSound?.Play();
         if (Playamount == 0)
         {

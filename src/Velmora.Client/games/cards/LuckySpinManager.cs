@@ -125,20 +125,20 @@ public sealed partial class LuckySpinManager : Component
         if (a == 0 || a > 90)
         {
             SetActive(PlaseWaitLastGame, true);
-            SetActive(OverallBlock, true);
+            BlockPad(true);
         }
         else if (a > 10)
         {
             SetText(countdownText, G(a));
             placeChipsSound?.Play();
-            SetActive(OverallBlock, false);
+            BlockPad(false);
         }
         else
         {
             SetText(countdownText, G(a));
             noMoreBetsSound?.Play();
             SetActive(noMoreBetsPanel, true);
-            SetActive(OverallBlock, true);
+            BlockPad(true);
         }
 
         historylsit = Split(p.GetUtfString("history"));
@@ -167,9 +167,12 @@ public sealed partial class LuckySpinManager : Component
 
         SetActive(winPopup, false);
         SetActive(wheelGlow, false);
-        if (timer == 90)
+        // betting opens at 90; a player who waited for this round also gets in on a later tick when 90 was missed
+        var waiting = PlaseWaitLastGame is { ActiveSelf: true };
+        if (timer == 90 || (waiting && timer is > 10 and < 90))
         {
-            SetActive(OverallBlock, false);
+            SetActive(PlaseWaitLastGame, false);
+            BlockPad(false);
             placeChipsSound?.Play();
         }
 
@@ -200,7 +203,7 @@ public sealed partial class LuckySpinManager : Component
         {
             noMoreBetsSound?.Play();
             SetActive(noMoreBetsPanel, true);
-            SetActive(OverallBlock, true);
+            BlockPad(true);
         }
 
         if (timer == 25)

@@ -6,24 +6,6 @@ using Art = Velmora.Engine.Art.Art;
 
 namespace Velmora.Client.Games.Crash;
 
-/// <summary>Hides its object a while after it is shown (banners and short notices).</summary>
-public sealed class SkarnNotice : Component
-{
-    public float seconds = 2.2f;
-    private float shownFor;
-
-    protected override void OnEnable() => shownFor = 0;
-
-    protected override void Update()
-    {
-        shownFor += Time.DeltaTime;
-        if (shownFor >= seconds)
-        {
-            GameObject.SetActive(false);
-        }
-    }
-}
-
 /// <summary>The Skarn scene on the 1920x1080 canvas: flight chart left, stake pad right, notices above.</summary>
 public static class SkarnScene
 {
@@ -159,7 +141,7 @@ public static class SkarnScene
         c.bustedTimeText = Ui.Label(s, "Busted", "", 28, Ui.TopRight, new Vector2(-30, -46), new Vector2(260, 40), TextAnchor.MiddleRight, Ui.Muted, true);
         Ui.Label(s, "BustedCaption", "LAST BURST", 20, Ui.TopRight, new Vector2(-30, -20), new Vector2(260, 28), TextAnchor.MiddleRight, Ui.Muted);
         var takeOff = Ui.Label(s, "TakeOff", "TAKE OFF!", 40, Ui.Bottom, new Vector2(0, 60), new Vector2(500, 60), color: Ui.Good, bold: true);
-        takeOff.GameObject.AddComponent<SkarnNotice>().seconds = 1.5f;
+        takeOff.GameObject.AddComponent<TimedHide>().Seconds = 1.5f;
         c.takeOff = takeOff.GameObject;
         takeOff.GameObject.SetActive(false);
 
@@ -179,6 +161,8 @@ public static class SkarnScene
         c.PlaceYourChips = Banner(layer.Transform, "PlaceYourChips", "PLACE YOUR CHIPS", Ui.Good);
         c.lastcall = Banner(layer.Transform, "LastCall", "LAST CALL", Ui.Gold);
         c.nomoreBet = Banner(layer.Transform, "NoMoreBets", "NO MORE BETS", Ui.Warning);
+        // the stake's answer comes between the last call and no more bets: it takes their spot, not the countdown's
+        c.betAcceptedPanel = Banner(layer.Transform, "BetAccepted", "BET ACCEPTED", Ui.Good);
     }
 
     private static StarsMove Star(Transform parent, int i)
@@ -218,8 +202,9 @@ public static class SkarnScene
     {
         var b = Ui.Panel(parent, name, Ui.Center, new Vector2(0, 250), new Vector2(720, 110), Art.Banner, Color.White);
         Ui.Label(b.Transform, "Text", text, 46, Ui.Center, Vector2.Zero, new Vector2(620, 80), color: colour, bold: true);
-        b.GameObject.AddComponent<SkarnNotice>();
+        b.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
         b.GameObject.SetActive(false);
+        BannerPlace.Of(parent).Add(b.GameObject);
         return b.GameObject;
     }
 
@@ -301,7 +286,6 @@ public static class SkarnScene
         layer.RectTransform!.Stretch();
         layer.AddComponent<Canvas>().SortingOrder = 20;
         var l = layer.Transform;
-        c.betAcceptedPanel = Notice(l, "BetAccepted", "BET ACCEPTED", Ui.Good);
         c.lowBalanceNotification = Notice(l, "LowBalance", "NOT ENOUGH BALANCE", Ui.Warning);
         c.betLimitGameobject = Notice(l, "BetLimit", "STAKE LIMIT REACHED", Ui.Warning);
         c.MinBetPannel = Notice(l, "MinBet", "", Ui.Warning, out var minText);
@@ -333,8 +317,9 @@ public static class SkarnScene
         var p = Ui.Panel(parent, name, Ui.Center, new Vector2(-310, -70), new Vector2(760, 130), Art.Panel, Color.White);
         label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: colour, bold: true);
         label.Wrap = false;
-        p.GameObject.AddComponent<SkarnNotice>();
+        p.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
         p.GameObject.SetActive(false);
+        BannerPlace.Of(parent).Add(p.GameObject);
         return p.GameObject;
     }
 }

@@ -392,7 +392,9 @@ public static class RouletteVariantScene
         bet.NeighbourMinBetText = min.Text;
         bet.NeighbourlowBalanceNotification = GameChrome.Notice(notices, "NeighbourLowBalance", "Not enough balance", Ui.Warning).Go;
         bet.NeighbourlimitReachedPanel = GameChrome.Notice(notices, "NeighbourLimitReached", "Table limit reached", Ui.Warning).Go;
-        Ui.Label(box, "Hint", "A number bets on it and its two neighbours each side of the wheel.", 26, Ui.Bottom, new Vector2(-160, 70), new Vector2(1100, 40), color: Ui.Muted);
+        var hint = Ui.Label(box, "Hint", "A number bets on it and its two neighbours each side of the wheel.", 26, Ui.Bottom, new Vector2(-160, 70), new Vector2(1100, 40), color: Ui.Muted);
+        // a notice takes the help line's place while it is up
+        BannerPlace.Of(notices).Rest = hint.GameObject;
         Ui.Button(box, "Close", "CLOSE", ButtonStyle.Gold, Ui.Bottom, new Vector2(640, 70), new Vector2(240, 84), () => overlay.SetActive(false));
         return overlay;
     }

@@ -113,7 +113,10 @@ public static class GameChrome
 
     public readonly record struct BannerLook(Vector2 Size, float FontSize, float TextY, Vector2 TextBox);
 
-    /// <summary>A round banner, hidden; with <paramref name="hideAfter"/> above 0 it hides itself that long after it is shown.</summary>
+    /// <summary>
+    /// A round banner, hidden; with <paramref name="hideAfter"/> above 0 it hides itself that long after it is shown.
+    /// The banners of one layer share its spot: one at a time.
+    /// </summary>
     public static GameObject Banner(Transform layer, string name, string text, Color tint, BannerLook look, float hideAfter)
     {
         var img = Ui.Panel(layer, name, Ui.Center, Vector2.Zero, look.Size, Art.Banner, tint);
@@ -126,10 +129,11 @@ public static class GameChrome
             img.GameObject.AddComponent<TimedHide>().Seconds = hideAfter;
         }
 
+        BannerPlace.Of(layer).Add(img.GameObject);
         return img.GameObject;
     }
 
-    /// <summary>A short notice, hidden; it hides itself 2 s after it is shown.</summary>
+    /// <summary>A short notice, hidden; it hides itself 2 s after it is shown. The notices of one layer take turns.</summary>
     public static (GameObject Go, Text Text) Notice(Transform layer, string name, string text, Color colour, float height = 96, float textHeight = 80)
     {
         var img = Ui.Panel(layer, name, Ui.Center, Vector2.Zero, new Vector2(640, height));
@@ -137,16 +141,18 @@ public static class GameChrome
         var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, textHeight), color: colour, bold: true);
         img.GameObject.SetActive(false);
         img.GameObject.AddComponent<TimedHide>().Seconds = 2f;
+        BannerPlace.Of(layer).Add(img.GameObject);
         return (img.GameObject, label);
     }
 
     // ---------------------------------------------------------------- dialogs
 
-    /// <summary>A hidden dialog over a dimmed window: a box with its title and, when given, a body text.</summary>
+    /// <summary>A hidden dialog over a dimmed window: an opaque box with its title and, when given, a body text.</summary>
     public static (GameObject Overlay, Transform Box) Dialog(Transform parent, string name, string title, string body, float height = 420, float width = 900)
     {
         var overlay = Ui.Overlay(parent, name, DialogLayer);
-        var box = Ui.Panel(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(width, height));
+        // opaque: what lies under a dialog must not show through its text
+        var box = Ui.DialogBox(overlay.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(width, height));
         Ui.Label(box.Transform, "Title", title, 52, Ui.Top, new Vector2(0, -60), new Vector2(width - 60, 70), color: Ui.Gold, bold: true);
         if (body.Length > 0)
         {
@@ -263,4 +269,77 @@ public sealed class TimedHide : Component
             GameObject.SetActive(false);
         }
     }
+}
+
+/// <summary>
+/// A spot on a table where banners and short notices appear, one at a time: the one shown last
+/// replaces the one that was up. What rests in the spot (a help line) steps aside while one is up.
+/// The spot lives on the node that holds its banners.
+/// </summary>
+public sealed class BannerPlace : Component
+{
+    private readonly List<GameObject> members = [];
+
+    /// <summary>Shown while no banner of the spot is up.</summary>
+    public GameObject? Rest { get; set; }
+
+    public IReadOnlyList<GameObject> Members => members;
+
+    /// <summary>The spot of the node <paramref name="holder"/>, made on first use.</summary>
+    public static BannerPlace Of(Transform holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        return holder.GameObject.GetComponent<BannerPlace>() ?? holder.GameObject.AddComponent<BannerPlace>();
+    }
+
+    /// <summary>Makes <paramref name="banners"/> share this spot (nulls are skipped).</summary>
+    public BannerPlace Add(params GameObject?[] banners)
+    {
+        foreach (var banner in banners)
+        {
+            if (banner is null || members.Contains(banner))
+            {
+                continue;
+            }
+
+            members.Add(banner);
+            banner.AddComponent<PlacedBanner>().Place = this;
+        }
+
+        return this;
+    }
+
+    internal void Shown(GameObject banner)
+    {
+        foreach (var other in members)
+        {
+            if (!ReferenceEquals(other, banner) && other.ActiveSelf && IsAlive(other))
+            {
+                other.SetActive(false);
+            }
+        }
+
+        if (Rest is { } rest && IsAlive(rest))
+        {
+            rest.SetActive(false);
+        }
+    }
+
+    internal void Hidden()
+    {
+        if (Rest is { } rest && IsAlive(rest) && !IsDestroyed && members.TrueForAll(m => !m.ActiveSelf || !IsAlive(m)))
+        {
+            rest.SetActive(true);
+        }
+    }
+}
+
+/// <summary>Tells its banner's spot when the banner comes up or goes.</summary>
+public sealed class PlacedBanner : Component
+{
+    internal BannerPlace? Place { get; set; }
+
+    protected override void OnEnable() => Place?.Shown(GameObject);
+
+    protected override void OnDisable() => Place?.Hidden();
 }
