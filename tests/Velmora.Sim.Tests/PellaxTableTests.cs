@@ -100,7 +100,7 @@ public class PellaxTableTests
     }
 
     [Fact]
-    public async Task TakesOneBetPerRoundRefusesAfterTheCloseAndRefundsOnLeave()
+    public async Task TakesOneBetPerRoundRefusesAfterTheCloseAndKeepsTheBetOnLeave()
     {
         var (sim, clock, table, c) = await SeatedAsync(new PellaxTableOptions { StartAt = 40 });
         await using var s = sim;
@@ -113,11 +113,11 @@ public class PellaxTableTests
         Assert.Equal("BET_REJECTED", (string?)(await c.ReadMessageAsync())["msg"]);
         Assert.Equal(100_000 - 10, sim.GetBalance("demo"));
 
-        // an empty table is accepted and holds nothing
         await c.SendAsync($"{{\"msg\":\"leave_me_from_pellax_timer\",\"session_key\":\"{c.Key}\",\"CONNECTIVITY_DEVICE\":\"D\"}}");
         await c.SendAsync($"{{\"msg\":\"add_me_in_pellax_timer\",\"session_key\":\"{c.Key}\"}}");
         await c.ReadMessageAsync();
-        Assert.Equal(100_000, sim.GetBalance("demo"));
+        // the accepted bet stays in play for the draw: a leave neither refunds it nor loses it
+        Assert.Equal(100_000 - 10, sim.GetBalance("demo"));
 
         clock.Advance(38);
         await c.SendAsync(Bet(c.Key, 10, 10, 0, 0, 0, 0, 0, 0, 0, 0, 0));

@@ -75,21 +75,25 @@ public sealed class FennicRoom : SimRoomGame
         if (_history.Count > 12)
             _history.RemoveAt(0);
         Server.Note($"{Name} {HandId} drew card {card}");
-        foreach (var p in Players)
+
+        // every accepted slip is settled to its player, whether or not the player is still in the room
+        var wins = new Dictionary<int, double>();
+        foreach (var (peerId, slip) in _slips)
         {
-            double win = 0;
-            if (_slips.Remove(p.Id, out var slip))
-            {
-                win = slip.Cells[card] * 12 + slip.Suits[card % 4] * 4 + slip.Ranks[card / 4] * 3;
-                var staked = slip.Cells.Sum(c => (long)c) + slip.Suits.Sum(c => (long)c) + slip.Ranks.Sum(c => (long)c);
-                Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Fennic, p.UserName, HandId, card, staked, win);
-            }
-            var balance = Balance(p) + win;
-            SetBalance(p, balance);
-            p.Reply(this, new SimRoomObject().Set("message", "fntWinNo").Set("runningTimer", 0).Set("handId", HandId).Set("winningNo", card)
-                .Set("totalMoney", Math.Round(balance, 2)).Set("winningMoney", win).Set("history", string.Join(",", _history)).Set("bonus_amount", 0));
+            var win = slip.Cells[card] * 12 + slip.Suits[card % 4] * 4 + slip.Ranks[card / 4] * 3;
+            var staked = slip.Cells.Sum(c => (long)c) + slip.Suits.Sum(c => (long)c) + slip.Ranks.Sum(c => (long)c);
+            Server.Sim.SetBalance(slip.User, Math.Round(Server.Sim.GetBalance(slip.User) + win, 2));
+            Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Fennic, slip.User, HandId, card, staked, win);
+            wins[peerId] = win;
         }
         _slips.Clear();
+
+        foreach (var p in Players)
+        {
+            var win = wins.GetValueOrDefault(p.Id);
+            p.Reply(this, new SimRoomObject().Set("message", "fntWinNo").Set("runningTimer", 0).Set("handId", HandId).Set("winningNo", card)
+                .Set("totalMoney", Math.Round(Balance(p), 2)).Set("winningMoney", win).Set("history", string.Join(",", _history)).Set("bonus_amount", 0));
+        }
     }
 
     internal override void Handle(RoomPeer peer, string request, SimRoomObject args)
@@ -160,10 +164,10 @@ public sealed class FennicRoom : SimRoomGame
             return;
         }
         SetBalance(peer, Balance(peer) - total);
-        _slips[peer.Id] = new Slip(cells!, suits!, ranks!);
+        _slips[peer.Id] = new Slip(peer.UserName!, cells!, suits!, ranks!);
         Server.Note($"{Name} {HandId} {peer.UserName} staked {total}");
         peer.Reply(this, new SimRoomObject().Set("message", "betAccepted").Set("runningTimer", RunningTimer));
     }
 
-    private sealed record Slip(int[] Cells, int[] Suits, int[] Ranks);
+    private sealed record Slip(string User, int[] Cells, int[] Suits, int[] Ranks);
 }

@@ -109,7 +109,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
                 Send(connection, Timer(CurrentTime, connection, Betting ? RunningTimer() : -1));
                 return true;
             case Leave:
-                Seats.Remove(connection.Id);
+                Unseat(connection);
                 Note($"#{connection.Id} left andar bahar");
                 return true;
             case HistoryRequest:
@@ -258,7 +258,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             Ledger.Add($"#{connection.Id} empty slip");
             return;
         }
-        if (!TryHold(user, stake, out var balance))
+        if (!TryHold(seat, user, stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {stake}");
             return;
@@ -287,20 +287,22 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
 
         var bonus = NextBonus;
         NextBonus = 0;
-        foreach (var seat in Seats.Values.ToList())
+        foreach (var seat in SeatsToSettle())
         {
             var conn = seat.Connection;
+            var player = PlayerOf(seat);
+            var present = AtTable(seat);
             var staked = seat.Andar + seat.Bahar;
             var win = PaidBack(winner, seat.Andar, seat.Bahar);
             var paidBonus = staked > 0 ? bonus : 0;
-            var total = Credit(conn, win, paidBonus);
+            var total = PayOut(seat, win, paidBonus);
             if (staked > 0)
             {
                 Ledger.Add($"#{conn.Id} {handId}: staked {staked}, paid {win.ToString(CultureInfo.InvariantCulture)}, balance {total.ToString(CultureInfo.InvariantCulture)}");
-                Server?.Rounds().Add(Velmora.Sim.History.SimRoundLog.AndarBahar, conn.UserName, handId, winner, staked, win + paidBonus);
+                Server?.Rounds().Add(Velmora.Sim.History.SimRoundLog.AndarBahar, player, handId, winner, staked, win + paidBonus);
             }
             seat.Clear();
-            if (!conn.IsOpen)
+            if (!present)
                 continue;
             Send(conn, new JsonObject
             {
@@ -356,6 +358,8 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
         ["history_cards"] = StringArray(_history.Select(h => h.Rank.ToString(CultureInfo.InvariantCulture))),
         ["history_winner"] = StringArray(_history.Select(h => h.Winner.ToString(CultureInfo.InvariantCulture))),
     }.ToJsonString();
+
+    protected override bool HoldsStake(Seat seat) => seat.Andar + seat.Bahar > 0;
 
     public sealed class Seat : SimSeat
     {

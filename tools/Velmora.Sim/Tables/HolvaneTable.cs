@@ -91,7 +91,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
                 Send(connection, Message(CurrentTime, connection, RunningTimer(), 0, ""));
                 return true;
             case Leave:
-                Seats.Remove(connection.Id);
+                Unseat(connection);
                 Note($"#{connection.Id} left holvane");
                 return true;
             case Bet:
@@ -177,7 +177,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         }
         if (check.Stake == 0)
             return;
-        if (!TryHold(user, check.Stake, out var balance))
+        if (!TryHold(seat, user, check.Stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {check.Stake}");
             return;
@@ -203,9 +203,11 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         Note($"holvane round {handId}: {number:D3}");
         if (Server is not { } server)
             return;
-        foreach (var seat in Seats.Values.ToList())
+        foreach (var seat in SeatsToSettle())
         {
             var conn = seat.Connection;
+            var player = PlayerOf(seat);
+            var present = AtTable(seat);
             long win = 0;
             var staked = 0;
             if (seat.Slip is { } slip && Settle(slip, number, _options, out _) is { } s)
@@ -214,15 +216,14 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
                 staked = s.Stake;
             }
             seat.Slip = null;
-            if (win > 0)
-                Credit(conn, win);
+            PayOut(seat, win);
             if (staked > 0)
             {
                 Ledger.Add($"#{conn.Id} {handId} {number:D3}: staked {staked}, won {win}");
                 // the draw's place in the day stands for its slot
-                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Holvane, conn.UserName, handId, number, staked, win, Round);
+                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Holvane, player, handId, number, staked, win, Round);
             }
-            if (conn.IsOpen)
+            if (present)
                 Send(conn, Message(Result, conn, (int)_options.CycleSeconds, win, handId, number));
         }
     }
@@ -253,6 +254,8 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             ["TripleBetMax"] = _options.TripleMax,
         }.ToJsonString();
     }
+
+    protected override bool HoldsStake(Seat seat) => seat.Slip is not null;
 
     public sealed class Seat : SimSeat
     {

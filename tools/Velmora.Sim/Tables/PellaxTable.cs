@@ -104,8 +104,8 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
                 Send(connection, new JsonObject { ["msg"] = RunningTime, ["running_timer"] = RunningTimer() }.ToJsonString());
                 return true;
             case Leave:
-                if (Seats.Remove(connection.Id, out var seat))
-                    Refund(seat, "left");
+                Unseat(connection);
+                Note($"#{connection.Id} left pellax");
                 return true;
             case Bet:
                 TakeBet(connection, request);
@@ -113,12 +113,6 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             default:
                 return false;
         }
-    }
-
-    public override void ConnectionClosed(SimConnection connection)
-    {
-        if (Seats.Remove(connection.Id, out var seat))
-            Refund(seat, "closed");
     }
 
     /// <summary>The ten stakes of a bet and their sum, or null with the reason when the table refuses it.</summary>
@@ -187,7 +181,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             return;
         }
         var total = stakes.Sum();
-        if (!TryHold(user, total, out var balance))
+        if (!TryHold(seat, user, total, out var balance))
         {
             Refuse(connection, total, $"balance {balance.ToString(CultureInfo.InvariantCulture)} below the stake {total}");
             return;
@@ -204,16 +198,6 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
     {
         LogRefusal(connection, why, "pellax bet");
         Send(connection, Status(Rejected, connection, total).ToJsonString());
-    }
-
-    private void Refund(Seat seat, string why)
-    {
-        if (seat.Stakes is { } stakes && seat.Connection.UserName is not null && Server is not null)
-        {
-            Credit(seat.Connection, stakes.Sum());
-            Ledger.Add($"#{seat.Connection.Id} {why}: refunded {stakes.Sum()}");
-        }
-        seat.Stakes = null;
     }
 
     private int DrawMultiplier()
@@ -244,21 +228,23 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
         NextBonus = 0;
         if (Server is not { } server)
             return;
-        foreach (var seat in Seats.Values.ToList())
+        foreach (var seat in SeatsToSettle())
         {
             var conn = seat.Connection;
+            var player = PlayerOf(seat);
+            var present = AtTable(seat);
             var stakes = seat.Stakes;
             seat.Stakes = null;
             var staked = stakes?.Sum() ?? 0;
             var win = stakes is null ? 0 : stakes[number] * _options.Pays * multiplier;
             var paidBonus = staked > 0 ? bonus : 0;
-            var total = Credit(conn, win, paidBonus);
+            var total = PayOut(seat, win, paidBonus);
             if (staked > 0)
             {
                 Ledger.Add($"#{conn.Id} {handId} {number} {multiplier}X: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
-                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Pellax, conn.UserName, handId, number, staked, win + paidBonus);
+                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Pellax, player, handId, number, staked, win + paidBonus);
             }
-            if (!conn.IsOpen)
+            if (!present)
                 continue;
             var body = RoundBody(WinNo, conn, handId);
             body["winning_money"] = win;
@@ -310,6 +296,8 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
         ["current_time"] = RunningTimer(),
         ["msg"] = msg,
     };
+
+    protected override bool HoldsStake(Seat seat) => seat.Stakes is not null;
 
     public sealed class Seat : SimSeat
     {

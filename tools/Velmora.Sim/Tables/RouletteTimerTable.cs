@@ -91,7 +91,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                 Send(connection, Timer(CurrentTime, connection, RunningTimer()));
                 return true;
             case Leave:
-                Seats.Remove(connection.Id);
+                Unseat(connection);
                 Note($"#{connection.Id} left the roulette timer");
                 return true;
             case Reconnect:
@@ -296,7 +296,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             SendBetAccepted(connection);
             return;
         }
-        if (!TryHold(user, check.Stake, out var balance))
+        if (!TryHold(seat, user, check.Stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {check.Stake}");
             return;
@@ -328,9 +328,11 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
 
         var bonus = NextBonus;
         NextBonus = 0;
-        foreach (var seat in Seats.Values.ToList())
+        foreach (var seat in SeatsToSettle())
         {
             var conn = seat.Connection;
+            var player = PlayerOf(seat);
+            var present = AtTable(seat);
             var win = 0;
             var staked = 0;
             foreach (var slip in seat.Slips)
@@ -343,12 +345,12 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             }
             seat.Slips.Clear();
             var paidBonus = staked > 0 ? bonus : 0;
-            var total = Credit(conn, win, paidBonus);
+            var total = PayOut(seat, win, paidBonus);
             if (staked > 0)
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
             if (staked > 0)
-                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.RouletteTimer, conn.UserName, handId, number, staked, win + paidBonus);
-            if (WithholdResults || !conn.IsOpen)
+                server.Rounds().Add(Velmora.Sim.History.SimRoundLog.RouletteTimer, player, handId, number, staked, win + paidBonus);
+            if (WithholdResults || !present)
                 continue;
             var body = RouletteRoundMessage.Create(win, conn.CurrentKey, number, Result, IntArray(_history), (int)_options.CycleSeconds, total, handId, paidBonus);
             Send(conn, body.ToJsonString());
@@ -362,6 +364,8 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             .WithLimits(_options.InnerMin, _options.InnerMax, _options.OuterMin, _options.OuterMax)
             .ToJsonString();
     }
+
+    protected override bool HoldsStake(Seat seat) => seat.Slips.Count > 0;
 
     public sealed class Seat : SimSeat
     {

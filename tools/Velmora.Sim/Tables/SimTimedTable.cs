@@ -73,9 +73,12 @@ public abstract class SimTable : ISimTable
     }
 
     /// <summary>Pays a settled round onto the balance; the new balance, or 0 for a connection not logged in.</summary>
-    protected double Credit(SimConnection connection, double win, double bonus = 0)
+    protected double Credit(SimConnection connection, double win, double bonus = 0) => Credit(connection.UserName, win, bonus);
+
+    /// <summary>Pays a settled round onto the player's balance; the new balance, or 0 without a player.</summary>
+    protected double Credit(string? user, double win, double bonus = 0)
     {
-        if (connection.UserName is not { } user || Server is not { } server)
+        if (user is null || Server is not { } server)
             return 0;
         var total = server.GetBalance(user) + win + bonus;
         server.SetBalance(user, total);
@@ -124,6 +127,12 @@ public abstract class SimTable : ISimTable
 public class SimSeat(SimConnection connection)
 {
     public SimConnection Connection { get; } = connection;
+
+    /// <summary>
+    /// The player whose accepted stake the seat holds, null while it holds none. The round is settled to
+    /// this player even when the connection has since logged out, dropped or logged in someone else.
+    /// </summary>
+    public string? Player { get; internal set; }
 }
 
 /// <summary>
@@ -133,6 +142,9 @@ public class SimSeat(SimConnection connection)
 public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSeat : SimSeat
 {
     private readonly List<ClockMark> _marks = [];
+
+    // seats that left the table with an accepted stake: the next draw settles them as if they had stayed
+    private readonly List<TSeat> _departed = [];
 
     protected Dictionary<int, TSeat> Seats { get; } = [];
 
@@ -198,12 +210,73 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     private double Until(ClockMark mark) =>
         mark.Sent || mark.At() is not { } m || Remaining - m <= 0 ? double.MaxValue : Remaining - m;
 
-    public override void ConnectionClosed(SimConnection connection) => Seats.Remove(connection.Id);
+    public override void ConnectionClosed(SimConnection connection) => Unseat(connection);
+
+    /// <summary>True while the seat holds a stake the table accepted and has not settled yet.</summary>
+    protected virtual bool HoldsStake(TSeat seat) => false;
+
+    /// <summary>Takes the connection off the table (a leave or a close); an accepted stake stays in play until the draw.</summary>
+    protected void Unseat(SimConnection connection)
+    {
+        if (Seats.Remove(connection.Id, out var seat))
+            Depart(seat);
+    }
+
+    private void Depart(TSeat seat)
+    {
+        if (HoldsStake(seat))
+            _departed.Add(seat);
+    }
+
+    /// <summary>
+    /// Every seat the draw settles, each once: first those that left with a stake in play, so the balance a
+    /// seated player's result carries already holds them, then the seated ones.
+    /// </summary>
+    protected List<TSeat> SeatsToSettle()
+    {
+        var seats = new List<TSeat>(_departed);
+        _departed.Clear();
+        seats.AddRange(Seats.Values);
+        return seats;
+    }
+
+    /// <summary>True when the seat is still at the table for the player on its open connection: it gets the round's messages.</summary>
+    protected bool AtTable(TSeat seat) =>
+        Seats.TryGetValue(seat.Connection.Id, out var s) && ReferenceEquals(s, seat) && seat.Connection.IsOpen
+        && (seat.Player is null || seat.Player == seat.Connection.UserName);
+
+    /// <summary>The player a seat settles to: the one whose stake it holds, else the connection's.</summary>
+    protected static string? PlayerOf(TSeat seat) => seat.Player ?? seat.Connection.UserName;
+
+    /// <summary>Pays a settled seat and lets its stake go; the player's new balance.</summary>
+    protected double PayOut(TSeat seat, double win, double bonus = 0)
+    {
+        var total = Credit(PlayerOf(seat), win, bonus);
+        seat.Player = null;
+        return total;
+    }
+
+    /// <summary>Takes the stake off the player's balance for the seat when it covers it; false (and nothing taken) when it does not.</summary>
+    protected bool TryHold(TSeat seat, string user, int stake, out double balance)
+    {
+        if (!TryHold(user, stake, out balance))
+            return false;
+        if (stake > 0)
+            seat.Player = user;
+        return true;
+    }
 
     /// <summary>Seats the connection unless it already has a seat; its seat either way.</summary>
     protected TSeat SeatFor(SimConnection connection, Func<SimConnection, TSeat> create)
     {
-        if (!Seats.TryGetValue(connection.Id, out var seat))
+        if (Seats.TryGetValue(connection.Id, out var seat) && seat.Player is { } player && player != connection.UserName)
+        {
+            // someone else logged in on the connection: the stake stays with its player
+            Seats.Remove(connection.Id);
+            Depart(seat);
+            seat = null;
+        }
+        if (seat is null)
             Seats[connection.Id] = seat = create(connection);
         return seat;
     }
@@ -219,6 +292,8 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
             refusal = notLoggedIn;
         else if (!Seats.TryGetValue(connection.Id, out seat))
             refusal = "not seated";
+        else if (seat.Player is { } player && player != user)
+            refusal = "the seat holds another player's stake";
         return refusal is null;
     }
 

@@ -103,7 +103,7 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
 
         if (m == Spec.Leave)
         {
-            Seats.Remove(connection.Id);
+            Unseat(connection);
             Note($"#{connection.Id} left {Spec.Prefix}");
             return true;
         }
@@ -145,7 +145,7 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
             return;
         }
 
-        if (!TryHold(user, stake, out var balance))
+        if (!TryHold(seat, user, stake, out var balance))
         {
             LogRefusal(connection, $"balance {balance.ToString(CultureInfo.InvariantCulture)} below {stake}");
             return;
@@ -167,19 +167,20 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
         Remember(_history, number, 13);
         var handId = HandIdOf(Spec.Prefix, Round);
         Note($"{Spec.Prefix} round {handId}: {number}");
-        foreach (var seat in Seats.Values.ToList())
+        foreach (var seat in SeatsToSettle())
         {
-            var (conn, slips) = (seat.Connection, seat.Slips);
+            var (conn, slips, player) = (seat.Connection, seat.Slips, PlayerOf(seat));
+            var present = AtTable(seat);
             var staked = slips.Sum(s => s.Sum(b => b.Amount));
             var win = slips.Sum(s => RacetrackPayouts.PaidBack(s, number));
             slips.Clear();
-            var total = Credit(conn, win);
+            var total = PayOut(seat, win);
 
             if (staked > 0)
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked.ToString(CultureInfo.InvariantCulture)}, paid {win.ToString(CultureInfo.InvariantCulture)}");
             if (staked > 0)
-                Server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), conn.UserName, handId, number, staked, win);
-            if (WithholdResults || !conn.IsOpen)
+                Server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), player, handId, number, staked, win);
+            if (WithholdResults || !present)
                 continue;
             Send(conn, RouletteRoundMessage.Create(win, conn.CurrentKey, number, Spec.Result, IntArray(_history), (int)Spec.CycleSeconds, total, handId, 0)
                 .ToJsonString());
@@ -191,6 +192,8 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
                 BalanceOf(conn), HandIdOf(Spec.Prefix, Round + 1), 0)
             .WithLimits(Spec.InnerMin, Spec.InnerMax, Spec.OuterMin, Spec.OuterMax)
             .ToJsonString();
+
+    protected override bool HoldsStake(Seat seat) => seat.Slips.Count > 0;
 
     public sealed class Seat : SimSeat
     {
