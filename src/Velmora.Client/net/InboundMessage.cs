@@ -4,12 +4,15 @@ using Velmora.Client.Json;
 
 namespace Velmora.Client;
 
-/// <summary>One whole server message: its text and its envelope, parsed once where it entered.</summary>
+/// <summary>One whole server message: its text and its parsed tree, parsed once where it entered.</summary>
 public sealed class InboundMessage
 {
-    private InboundMessage(string text, GetSessionKey envelope)
+    private readonly JsonElement root;
+
+    private InboundMessage(string text, JsonElement root, GetSessionKey envelope)
     {
         Text = text;
+        this.root = root;
         Envelope = envelope;
     }
 
@@ -25,12 +28,22 @@ public sealed class InboundMessage
     public static InboundMessage Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var env = JsonRecord.FromJson<GetSessionKey>(text);
+        JsonElement root;
+        using (var doc = JsonDocument.Parse(text))
+        {
+            root = doc.RootElement.Clone();
+        }
+
+        var env = JsonRecord.FromElement<GetSessionKey>(root);
         env.msg ??= "";
         env.session_key ??= "";
         env.last_data_received ??= "";
-        return new InboundMessage(text, env);
+        return new InboundMessage(text, root, env);
     }
+
+    /// <summary>The message as a record, from the tree parsed on entry; false (logged) when a field is malformed.</summary>
+    public bool TryRead<T>(out T record)
+        where T : new() => JsonRecord.TryFromElement(root, out record);
 
     public static bool TryParse(string text, out InboundMessage message)
     {

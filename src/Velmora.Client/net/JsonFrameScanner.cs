@@ -1,13 +1,16 @@
 using System.Text;
+using System.Text.Json;
 
 namespace Velmora.Client;
 
 /// <summary>
-/// Cuts an inbound byte stream into whole JSON objects, whatever the read boundaries: a brace-depth
-/// scan that respects strings and escapes. Whitespace between objects is skipped; other bytes
-/// outside an object, top-level values that are not objects and objects over the size limit are
-/// dropped with a log line, and the scan resyncs at the next object. Works on bytes, so a UTF-8
-/// sequence split across reads decodes right once the object is whole.
+/// Cuts an inbound byte stream into whole JSON objects, whatever the read boundaries. Each value is
+/// checked against the JSON grammar as its bytes come in, so a message that was cut off is noticed
+/// where the next one breaks it: the broken one is dropped and the scan resyncs at the next object
+/// start. At worst the message after a cut goes with it (a cut right after a colon takes it in as a
+/// value); the link never waits for bytes that will not come. Whitespace between objects is skipped;
+/// other bytes outside an object and top-level arrays are dropped with a log line. Works on bytes,
+/// so a UTF-8 sequence split across reads decodes right once the object is whole.
 /// </summary>
 public sealed class JsonFrameScanner
 {
@@ -15,13 +18,18 @@ public sealed class JsonFrameScanner
 
     private readonly int maxBytes;
     private readonly Action<string> log;
+
+    // bytes not yet done with: from the start of the value being read (or, once it is over the size
+    // limit and only checked, from where the reader resumes)
     private byte[] pending = new byte[4096];
     private int pendingLength;
-    private int depth;
-    private bool inString;
-    private bool escape;
-    private Kind kind;
-    private long valueLength;
+    private bool inValue;
+    private bool isObject;
+    private bool oversized;
+    private int valueStart;
+    private int resume;
+    private int lastTokenStart;
+    private JsonReaderState readerState;
     private int garbage;
 
     public JsonFrameScanner(int maxMessageBytes = DefaultMaxMessageBytes, Action<string>? log = null)
@@ -31,177 +39,159 @@ public sealed class JsonFrameScanner
         this.log = log ?? (static m => Velmora.Engine.Log.Warning(m));
     }
 
-    private enum Kind
-    {
-        None,
-        Object,
-        Other,
-        Oversized,
-    }
-
     /// <summary>Messages dropped so far (oversized, broken or not objects).</summary>
     public int Dropped { get; private set; }
 
-    /// <summary>Bytes held for an object that is not complete yet.</summary>
+    /// <summary>Bytes held for a value that is not complete yet.</summary>
     public int PendingBytes => pendingLength;
 
     /// <summary>Scans a chunk and appends every object it completes to <paramref name="output"/>.</summary>
     public void Push(ReadOnlySpan<byte> data, List<string> output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        var start = kind == Kind.Object ? 0 : -1;
-        for (var i = 0; i < data.Length; i++)
+        if (data.IsEmpty)
         {
-            var b = data[i];
-            if (kind == Kind.None)
+            return;
+        }
+
+        Append(data);
+        var pos = inValue ? pendingLength : 0;
+        while (true)
+        {
+            if (!inValue)
             {
-                switch (b)
+                pos = NextValueStart(pos);
+                if (pos < 0)
                 {
-                    case (byte)'{':
-                        FlushGarbage();
-                        kind = Kind.Object;
-                        depth = 1;
-                        valueLength = 1;
-                        start = i;
-                        continue;
-                    case (byte)'[':
-                        FlushGarbage();
-                        kind = Kind.Other;
-                        depth = 1;
-                        continue;
-                    case (byte)'"':
-                        FlushGarbage();
-                        kind = Kind.Other;
-                        depth = 0;
-                        inString = true;
-                        continue;
-                    case (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t':
-                        continue;
-                    default:
-                        garbage++;
-                        continue;
+                    break;
                 }
+
+                inValue = true;
+                isObject = pending[pos] == (byte)'{';
+                oversized = false;
+                valueStart = pos;
+                resume = pos;
+                lastTokenStart = pos;
+                readerState = default;
             }
 
-            if (kind == Kind.Object && ++valueLength > maxBytes)
+            var reader = new Utf8JsonReader(pending.AsSpan(resume, pendingLength - resume), isFinalBlock: false, readerState);
+            long good = 0;
+            var complete = false;
+            try
             {
-                log($"Server message longer than {maxBytes} bytes dropped");
-                Dropped++;
-                kind = Kind.Oversized;
-                pendingLength = 0;
-                start = -1;
-            }
-
-            if (inString)
-            {
-                if (escape)
+                while (reader.Read())
                 {
-                    escape = false;
-                }
-                else if (b == '\\')
-                {
-                    escape = true;
-                }
-                else if (b == '"')
-                {
-                    inString = false;
-                    if (depth == 0)
+                    good = reader.BytesConsumed;
+                    lastTokenStart = resume + (int)reader.TokenStartIndex;
+                    if (reader.CurrentDepth == 0 && reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
                     {
-                        EndValue();
+                        complete = true;
+                        break;
                     }
                 }
-                else if (b == '\n')
-                {
-                    // a raw line feed cannot be inside a JSON string: the message was cut, start again here
-                    log("Server message broken (line feed inside a string) dropped");
-                    Dropped++;
-                    Restart();
-                    start = -1;
-                }
-
+            }
+            catch (JsonException)
+            {
+                // the grammar broke here: what came before cannot become a message. The next message
+                // may have begun inside the last token (a string cut off takes in its opening brace)
+                Drop("Server message broken off; dropped");
+                pos = Math.Max(lastTokenStart + 1, oversized ? 0 : valueStart + 1);
+                inValue = false;
                 continue;
             }
 
-            switch (b)
+            if (complete)
             {
-                case (byte)'"':
-                    inString = true;
-                    break;
-                case (byte)'{' or (byte)'[':
-                    depth++;
-                    break;
-                case (byte)'}' or (byte)']':
-                    if (--depth == 0)
-                    {
-                        if (kind == Kind.Object)
-                        {
-                            output.Add(Complete(data, start, i));
-                        }
+                var end = resume + (int)good;
+                if (!oversized && !isObject)
+                {
+                    Drop("Server sent a JSON value that is not an object; dropped");
+                }
+                else if (!oversized && end - valueStart > maxBytes)
+                {
+                    Drop($"Server message longer than {maxBytes} bytes dropped");
+                }
+                else if (!oversized)
+                {
+                    output.Add(Encoding.UTF8.GetString(pending, valueStart, end - valueStart));
+                }
 
-                        EndValue();
-                        start = -1;
-                    }
-
-                    break;
+                inValue = false;
+                pos = end;
+                continue;
             }
+
+            readerState = reader.CurrentState;
+            resume += (int)reader.BytesConsumed;
+            if (!oversized && pendingLength - valueStart > maxBytes)
+            {
+                // over the limit: stop keeping it, only follow its grammar to find where it ends or breaks
+                Drop($"Server message longer than {maxBytes} bytes dropped");
+                oversized = true;
+            }
+            else if (oversized && pendingLength - resume > maxBytes)
+            {
+                // one token alone is over the limit: let it go and resync at the next object
+                inValue = false;
+                pos = pendingLength;
+                continue;
+            }
+
+            break;
         }
 
-        if (kind == Kind.Object && start >= 0)
-        {
-            Append(data[start..]);
-        }
-
+        Compact(inValue ? (oversized ? resume : valueStart) : pendingLength);
         FlushGarbage();
     }
 
     /// <summary>Forgets a partial object (a new connection starts clean).</summary>
     public void Reset()
     {
-        Restart();
-        garbage = 0;
-    }
-
-    private string Complete(ReadOnlySpan<byte> data, int start, int end)
-    {
-        string text;
-        if (pendingLength == 0)
-        {
-            text = Encoding.UTF8.GetString(data[start..(end + 1)]);
-        }
-        else
-        {
-            Append(data[..(end + 1)]);
-            text = Encoding.UTF8.GetString(pending, 0, pendingLength);
-        }
-
+        inValue = false;
+        oversized = false;
         pendingLength = 0;
+        garbage = 0;
         if (pending.Length > 64 * 1024)
         {
             pending = new byte[4096];
         }
-
-        return text;
     }
 
-    private void EndValue()
+    /// <summary>Index of the next '{' or '[' from <paramref name="pos"/>, counting what is skipped; -1 when there is none.</summary>
+    private int NextValueStart(int pos)
     {
-        if (kind == Kind.Other)
+        for (; pos < pendingLength; pos++)
         {
-            log("Server sent a JSON value that is not an object; dropped");
-            Dropped++;
+            switch (pending[pos])
+            {
+                case (byte)'{' or (byte)'[':
+                    FlushGarbage();
+                    return pos;
+                case (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t':
+                    continue;
+                default:
+                    garbage++;
+                    continue;
+            }
         }
 
-        Restart();
+        return -1;
     }
 
-    private void Restart()
+    private void FlushGarbage()
     {
-        kind = Kind.None;
-        depth = 0;
-        inString = false;
-        escape = false;
-        valueLength = 0;
-        pendingLength = 0;
+        if (garbage > 0)
+        {
+            log($"Skipped {garbage} bytes outside a server message");
+            garbage = 0;
+        }
+    }
+
+    private void Drop(string why)
+    {
+        log(why);
+        Dropped++;
     }
 
     private void Append(ReadOnlySpan<byte> bytes)
@@ -215,12 +205,22 @@ public sealed class JsonFrameScanner
         pendingLength += bytes.Length;
     }
 
-    private void FlushGarbage()
+    /// <summary>Keeps only the bytes from <paramref name="keepFrom"/> on, moved to the front.</summary>
+    private void Compact(int keepFrom)
     {
-        if (garbage > 0)
+        var kept = pendingLength - keepFrom;
+        if (kept > 0 && keepFrom > 0)
         {
-            log($"Skipped {garbage} bytes outside a server message");
-            garbage = 0;
+            Buffer.BlockCopy(pending, keepFrom, pending, 0, kept);
+        }
+
+        pendingLength = kept;
+        valueStart = Math.Max(0, valueStart - keepFrom);
+        resume -= keepFrom;
+        lastTokenStart -= keepFrom;
+        if (kept == 0 && pending.Length > 64 * 1024)
+        {
+            pending = new byte[4096];
         }
     }
 }

@@ -1,4 +1,3 @@
-using Velmora.Client.Json;
 using Velmora.Engine;
 
 namespace Velmora.Client;
@@ -82,6 +81,7 @@ public sealed class Receiver : Component
     /// <summary>One-shot: the server added <see cref="Coin"/> to this session's account.</summary>
     public static bool UserAddCoinMsg { get; set; }
 
+    /// <summary>The sum of the pushes since a balance updater last cleared <see cref="UserAddCoinMsg"/>.</summary>
     public static double Coin { get; set; }
 
     public static bool SlotResult { get; set; }
@@ -234,18 +234,18 @@ public sealed class Receiver : Component
 
     private static void AddCoins(InboundMessage message)
     {
-        if (!JsonRecord.TryFromJson<UserAddCoin>(message.Text, out var coin))
+        if (!message.TryRead<UserAddCoin>(out var coin))
         {
-            Log.Warning("Receiver: add_user_coins could not be read");
-            return;
+            return; // malformed: the record layer logged it
         }
 
         Log.Info("Globe.SessionKey ----> " + Globe.SessionKey);
         Log.Info("UserCoin.session_key ----> " + coin.session_id);
         if (string.Equals(coin.session_id, Globe.SessionKey, StringComparison.Ordinal))
         {
+            // pushes that come before an updater looks add up: none of them may be lost
+            Coin = UserAddCoinMsg ? Coin + coin.coins : coin.coins;
             UserAddCoinMsg = true;
-            Coin = coin.coins;
         }
     }
 

@@ -30,8 +30,44 @@ public class FramingTests
         { "a top-level array is not a message", "[1,{\"a\":1}]{\"b\":2}", 4096, ["{\"b\":2}"] },
         { "a top-level string is not a message", "\"{not}\"{\"b\":2}", 1, ["{\"b\":2}"] },
         { "a line feed inside a string cuts the broken message", "{\"a\":\"cut\n{\"b\":2}\n", 4096, ["{\"b\":2}"] },
-        { "invalid JSON with balanced braces still comes out whole", "{\"msg\": bad}{\"b\":2}", 4096, ["{\"msg\": bad}", "{\"b\":2}"] },
+        { "invalid JSON with balanced braces is dropped", "{\"msg\": bad}{\"b\":2}", 4096, ["{\"b\":2}"] },
     };
+
+    private const string A = "{\"msg\":\"a\"}";
+    private const string B = "{\"msg\":\"b\",\"v\":[1,{\"c\":\"}\"}]}";
+
+    /// <summary>A message cut off by the server, then whole ones: the cut one goes, and at most the one after it.</summary>
+    public static TheoryData<string, string, string[]> Cuts => new()
+    {
+        { "cut after a number", "{\"msg\":\"add_user_coins\",\"coins\":1", [A, B] },
+        { "cut inside a string", "{\"msg\":\"add_user_co", [A, B] },
+        { "cut inside a key", "{\"msg\":\"x\",\"coi", [A, B] },
+        { "cut after a comma", "{\"msg\":\"x\",", [A, B] },
+        { "cut after true", "{\"ok\":true", [A, B] },
+        { "cut inside a nested object", "{\"msg\":\"x\",\"d\":{\"k\":[1,2", [A, B] },
+        { "cut right after a colon takes the next one in", "{\"msg\":\"x\",\"coins\":", [B] },
+        { "cut right after a bracket takes the next one in", "{\"msg\":\"x\",\"v\":[", [B] },
+        { "a stray closing brace", "}", [A, B] },
+        { "a stray opening bracket", "[", [B] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_cut_off_message_costs_at_most_the_next_one(string what, string cut, string[] expected)
+    {
+        foreach (var chunk in new[] { 1, 3, 4096 })
+        {
+            foreach (var between in new[] { "", "\n" })
+            {
+                logged.Clear();
+                var scanner = NewScanner();
+                var got = Feed(scanner, Encoding.UTF8.GetBytes(cut + between + A + "\n" + B + "\n" + A), chunk);
+                Assert.True(expected.Append(A).SequenceEqual(got), $"{what} (pieces of {chunk}, {between.Length} between): got " + string.Join(" | ", got));
+                Assert.Equal(0, scanner.PendingBytes);
+                Assert.NotEmpty(logged);
+            }
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -61,16 +97,41 @@ public class FramingTests
         Assert.Equal(big, got[1]);
     }
 
-    [Fact]
-    public void An_oversized_message_is_dropped_with_a_log_line_and_the_next_one_comes_through()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(4096)]
+    public void An_oversized_message_is_dropped_with_a_log_line_and_the_next_one_comes_through(int chunk)
     {
         var scanner = NewScanner(max: 64);
-        var stream = Encoding.UTF8.GetBytes("{\"msg\":\"huge\",\"d\":\"" + new string('y', 500) + "\",\"n\":{\"}\":1}}{\"msg\":\"ok\"}");
-        var got = Feed(scanner, stream, 7);
+        var rows = string.Join(",", Enumerable.Range(0, 40).Select(i => "{\"}\":" + i + "}"));
+        var stream = Encoding.UTF8.GetBytes("{\"msg\":\"huge\",\"rows\":[" + rows + "]}{\"msg\":\"ok\"}");
+        var got = Feed(scanner, stream, chunk);
         Assert.Equal(["{\"msg\":\"ok\"}"], got);
         Assert.Equal(1, scanner.Dropped);
         Assert.Contains(logged, l => l.Contains("longer than 64 bytes", StringComparison.Ordinal));
         Assert.Equal(0, scanner.PendingBytes);
+    }
+
+    [Theory]
+    [InlineData("{\"msg\":\"huge\",\"rows\":[{\"r\":1},{\"r\":2},{\"r\":3},{\"r\":4},{\"r\":5},{\"r\":6},{\"r\":7},{\"r\":8},{\"r\":9}")]
+    [InlineData("{\"msg\":\"huge\",\"d\":\"yyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyy")]
+    public void A_cut_off_message_over_the_limit_holds_no_more_than_the_limit_and_the_next_ones_come_through(string cut)
+    {
+        foreach (var chunk in new[] { 5, 4096 })
+        {
+            var scanner = NewScanner(max: 64);
+            var output = new List<string>();
+            var peak = 0;
+            foreach (var piece in Encoding.UTF8.GetBytes(cut).Chunk(chunk))
+            {
+                scanner.Push(piece, output);
+                peak = Math.Max(peak, scanner.PendingBytes);
+            }
+
+            Assert.InRange(peak, 0, 64 + chunk);
+            output.AddRange(Feed(scanner, Encoding.UTF8.GetBytes("\n" + A + B), chunk));
+            Assert.Equal([A, B], output);
+        }
     }
 
     [Fact]

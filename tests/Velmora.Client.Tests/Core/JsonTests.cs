@@ -80,6 +80,48 @@ public class JsonTests
         Assert.False(JsonRecord.TryFromJson<Sample>(text, out _));
     }
 
+    [Theory]
+    [InlineData("{\"amount\":\"NaN\"}")]
+    [InlineData("{\"amount\":\"-Infinity\"}")]
+    [InlineData("{\"amount\":\"1e999\"}")]
+    [InlineData("{\"amount\":1e999}")]
+    [InlineData("{\"amount\":\"\"}")]
+    [InlineData("{\"amount\":\"1,5\"}")]
+    [InlineData("{\"amount\":false}")]
+    [InlineData("{\"amount\":[1]}")]
+    [InlineData("{\"count\":3e9}")]
+    [InlineData("{\"cells\":[1,\"NaN\"]}")]
+    [InlineData("{\"map\":{\"a\":\"Infinity\"}}")]
+    [InlineData("{\"inner\":{\"id\":\"x\"},\"total\":\"nan\"}")]
+    public void A_number_that_is_not_a_finite_number_makes_the_record_malformed(string text)
+    {
+        Assert.Throws<JsonFieldException>(() => JsonRecord.FromJson<Sample>(text));
+        Assert.False(JsonRecord.TryFromJson<Sample>(text, out _));
+    }
+
+    [Theory]
+    [InlineData("{\"amount\":\"12.5\",\"count\":\"3\"}", 12.5, 3)]
+    [InlineData("{\"amount\":-0.25e2,\"count\":2.6}", -25, 3)]
+    [InlineData("{\"amount\":\" 1E3 \",\"count\":null}", 1000, 7)]
+    public void A_number_field_takes_a_number_or_a_string_holding_one(string text, double amount, int count)
+    {
+        var s = JsonRecord.FromJson<Sample>(text);
+        Assert.Equal(amount, s.amount);
+        Assert.Equal(count, s.count);
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"1e999\"")]
+    [InlineData("1e999")]
+    public void The_general_reader_gives_the_fallback_for_a_number_that_is_not_finite(string value)
+    {
+        Assert.True(JsonTree.TryParseObject("{\"n\":" + value + "}", out var o));
+        Assert.Equal(-1, JsonTree.GetDouble(o, "n", -1));
+        Assert.Equal(-1, JsonTree.GetInt(o, "n", -1));
+    }
+
     [Fact]
     public void Writer_gives_the_hand_joined_bytes_and_escapes_values()
     {

@@ -95,10 +95,28 @@ public class LinkTests : ClientTest
         StepUntil(() => got.Count == 5, "five results");
         Assert.Equal([Result(1), Result(2), Result(3), Result(4), big], got);
         Assert.Equal(big, Globe.ServerMessage);
-        Assert.True(LogSink.Contains("Server message is not valid JSON; dropped"));
+        Assert.True(LogSink.Contains("Server message broken off; dropped"));
         Assert.True(Globe.socketConnection is { Connected: true });
         Assert.DoesNotContain(LogSink.Messages, m => m.Contains("hunter2", StringComparison.Ordinal));
         Assert.Equal("ana", DataHandler.Instance!.GetUserDetails()!.user_name);
+    }
+
+    [Fact]
+    public void A_message_cut_off_on_the_wire_costs_the_link_nothing_and_pushes_in_one_write_add_up()
+    {
+        var (link, peer) = Connect();
+        var got = new List<string>();
+        Bus.Subscribe<string>(EventsConstants.ROULETTE_RESULT, p => got.Add(p));
+        static string Push(int coins) => "{\"msg\":\"add_user_coins\",\"coins\":" + coins + ",\"session_id\":\"K9\"}";
+
+        // cut outside a string, with no closing brace ever coming; then whole messages in the same write
+        peer.Send("{\"msg\":\"add_user_coins\",\"coins\":1" + Push(10) + "\n" + Push(20) + Push(40) + "\n");
+        peer.Send("{\"msg\":\"roulette_timer_result\",\"i\":1}\n");
+        StepUntil(() => got.Count == 1, "the result after the cut");
+        Assert.True(Receiver.UserAddCoinMsg);
+        Assert.Equal(70, Receiver.Coin);
+        Assert.True(link.isConnected);
+        Assert.True(LogSink.Contains("Server message broken off; dropped"));
     }
 
     [Fact]

@@ -81,6 +81,41 @@ public sealed class LobbyTests : ClientTest
         Assert.False(Receiver.UserAddCoinMsg);
     }
 
+    public static TheoryData<string[], double> PushCases() => new()
+    {
+        { ["10", "20", "40"], 1070 },
+        { ["\"12.5\"", "\" 7 \""], 1019.5 },
+        { ["\"NaN\"", "10"], 1010 },
+        { ["\"Infinity\"", "\"-Infinity\"", "\"1e999\"", "1e999", "-1e999"], 1000 },
+        { ["\"\"", "\"12abc\"", "true", "[1]", "{\"v\":1}"], 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PushCases))]
+    public void Coin_pushes_before_a_frame_all_count_and_malformed_amounts_are_ignored(string[] amounts, double balance)
+    {
+        Globe.SessionKey = "K1";
+        var lobby = OpenLobby(new UserDetails { ROULETTE_GAMES = "RouletteTimer", coin_balance = 1000 });
+        foreach (var coins in amounts)
+        {
+            Globe.Inbox.Enqueue("{\"msg\":\"add_user_coins\",\"coins\":" + coins + ",\"session_id\":\"K1\"}");
+        }
+
+        World.Step(1f / 60f);
+        World.Step(1f / 60f);
+        Assert.Equal(balance.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), lobby.balance!.Content);
+        Assert.Equal(balance, DataHandler.Instance!.userDetails!.coin_balance);
+        Assert.True(Globe.Inbox.IsEmpty);
+        var malformed = amounts.Count(a => !double.TryParse(a.Trim('"'), System.Globalization.CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d));
+        Assert.Equal(malformed, LogSink.Messages.Count(m => m.StartsWith("Malformed UserAddCoin ignored: \"coins\"", StringComparison.Ordinal)));
+
+        // a push in a later frame starts a new sum
+        Globe.Inbox.Enqueue("{\"msg\":\"add_user_coins\",\"coins\":5,\"session_id\":\"K1\"}");
+        World.Step(1f / 60f);
+        World.Step(1f / 60f);
+        Assert.Equal(balance + 5, DataHandler.Instance.userDetails.coin_balance);
+    }
+
     public static TheoryData<string, string, string, string, string?> PasswordCases() => new()
     {
         { "ana", "old", "New1", "new1", "Password & conform password need to be same" },

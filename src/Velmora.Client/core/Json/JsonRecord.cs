@@ -13,10 +13,17 @@ public sealed class JsonFixed2Attribute : Attribute
 {
 }
 
+/// <summary>A record's key holds a value its field cannot take (a number that is not a finite number).</summary>
+public sealed class JsonFieldException(string message) : JsonException(message)
+{
+}
+
 /// <summary>
 /// The record serializer: a record is a plain class whose public instance fields are the JSON keys,
-/// written in declaration order. Reading matches keys exactly; a missing key leaves the field's
-/// default and unknown keys are ignored. Null strings are written as "".
+/// written in declaration order. Reading matches keys exactly; a missing or null key leaves the
+/// field's default and unknown keys are ignored. A number field takes a JSON number or a string
+/// holding one, and nothing else: "NaN", "Infinity", a number too large for the field or any other
+/// value makes the whole record malformed. Null strings are written as "".
 /// </summary>
 public static class JsonRecord
 {
@@ -30,7 +37,7 @@ public static class JsonRecord
         return sb.ToString();
     }
 
-    /// <summary>Parses a JSON object into a new record. Throws <see cref="JsonException"/> on invalid JSON or a non-object.</summary>
+    /// <summary>Parses a JSON object into a new record. Throws <see cref="JsonException"/> on invalid JSON, a non-object or a malformed field.</summary>
     public static T FromJson<T>(string json)
         where T : new()
     {
@@ -39,6 +46,7 @@ public static class JsonRecord
         return FromElement<T>(doc.RootElement);
     }
 
+    /// <summary>False on invalid JSON or a non-object; a malformed field is logged as well, naming the record.</summary>
     public static bool TryFromJson<T>(string? json, out T record)
         where T : new()
     {
@@ -52,6 +60,32 @@ public static class JsonRecord
         {
             record = FromJson<T>(json);
             return true;
+        }
+        catch (JsonFieldException e)
+        {
+            LogMalformed(typeof(T), e);
+            return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The record from an element parsed before; false (a malformed field logged) when it does not fit.</summary>
+    public static bool TryFromElement<T>(JsonElement element, out T record)
+        where T : new()
+    {
+        record = default!;
+        try
+        {
+            record = FromElement<T>(element);
+            return true;
+        }
+        catch (JsonFieldException e)
+        {
+            LogMalformed(typeof(T), e);
+            return false;
         }
         catch (JsonException)
         {
@@ -81,6 +115,9 @@ public static class JsonRecord
             .OrderBy(f => f.MetadataToken)
             .ToArray());
 
+    private static void LogMalformed(Type record, JsonFieldException e) =>
+        Velmora.Engine.Log.Warning("Malformed " + record.Name + " ignored: " + e.Message);
+
     private static void Fill(object record, JsonElement element)
     {
         foreach (var f in Fields(record.GetType()))
@@ -90,14 +127,14 @@ public static class JsonRecord
                 continue;
             }
 
-            if (TryRead(value, f.FieldType, out var read))
+            if (TryRead(value, f.FieldType, f.Name, out var read))
             {
                 f.SetValue(record, read);
             }
         }
     }
 
-    private static bool TryRead(JsonElement e, Type type, out object? result)
+    private static bool TryRead(JsonElement e, Type type, string key, out object? result)
     {
         result = null;
         if (e.ValueKind == JsonValueKind.Null)
@@ -126,14 +163,14 @@ public static class JsonRecord
         {
             if (!TryNumber(e, out var d))
             {
-                return false;
+                throw new JsonFieldException("\"" + key + "\" is not a finite number: " + Excerpt(e));
             }
 
             try
             {
                 // each branch boxed on its own: a shared conditional type would turn ints into decimals
                 result = type == typeof(double) ? d
-                    : type == typeof(float) ? (object)(float)d
+                    : type == typeof(float) ? (object)checked(Single(d))
                     : type == typeof(decimal) ? (object)(decimal)d
                     : type == typeof(int) ? (object)checked((int)Math.Round(d))
                     : (object)checked((long)Math.Round(d));
@@ -141,7 +178,7 @@ public static class JsonRecord
             }
             catch (OverflowException)
             {
-                return false;
+                throw new JsonFieldException("\"" + key + "\" is out of range: " + Excerpt(e));
             }
         }
 
@@ -182,7 +219,7 @@ public static class JsonRecord
             }
 
             var elemType = type.GetElementType()!;
-            var items = ReadItems(e, elemType);
+            var items = ReadItems(e, elemType, key);
             var arr = Array.CreateInstance(elemType, items.Count);
             for (var i = 0; i < items.Count; i++)
             {
@@ -201,7 +238,7 @@ public static class JsonRecord
             }
 
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadItems(e, type.GetGenericArguments()[0]))
+            foreach (var item in ReadItems(e, type.GetGenericArguments()[0], key))
             {
                 list.Add(item);
             }
@@ -221,7 +258,7 @@ public static class JsonRecord
             var valueType = type.GetGenericArguments()[1];
             foreach (var p in e.EnumerateObject())
             {
-                dict[p.Name] = TryRead(p.Value, valueType, out var v) ? v : Default(valueType);
+                dict[p.Name] = TryRead(p.Value, valueType, key, out var v) ? v : Default(valueType);
             }
 
             result = dict;
@@ -239,12 +276,12 @@ public static class JsonRecord
         return false;
     }
 
-    private static List<object?> ReadItems(JsonElement array, Type elemType)
+    private static List<object?> ReadItems(JsonElement array, Type elemType, string key)
     {
         var items = new List<object?>(array.GetArrayLength());
         foreach (var item in array.EnumerateArray())
         {
-            items.Add(TryRead(item, elemType, out var v) ? v : Default(elemType));
+            items.Add(TryRead(item, elemType, key, out var v) ? v : Default(elemType));
         }
 
         return items;
@@ -257,10 +294,22 @@ public static class JsonRecord
         d = 0;
         return e.ValueKind switch
         {
-            JsonValueKind.Number => e.TryGetDouble(out d),
-            JsonValueKind.String => double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d),
+            JsonValueKind.Number => e.TryGetDouble(out d) && double.IsFinite(d),
+            JsonValueKind.String => JsonText.TryParseNumber(e.GetString(), out d),
             _ => false,
         };
+    }
+
+    private static float Single(double d)
+    {
+        var f = (float)d;
+        return float.IsFinite(f) ? f : throw new OverflowException();
+    }
+
+    private static string Excerpt(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
     }
 
     private static void WriteValue(StringBuilder sb, object? value, Type declared, bool fixed2)

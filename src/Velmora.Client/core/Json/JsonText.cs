@@ -6,6 +6,18 @@ namespace Velmora.Client.Json;
 /// <summary>Text forms shared by every writer: string escaping (ASCII out) and the number forms.</summary>
 public static class JsonText
 {
+    /// <summary>A number written as text: true only for a finite number in the invariant form ("NaN", "Infinity" and "1e999" are not).</summary>
+    public static bool TryParseNumber(string? text, out double value)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value))
+        {
+            return true;
+        }
+
+        value = 0;
+        return false;
+    }
+
     /// <summary>Appends the value as a JSON string in quotes. Non-ASCII goes out as \uXXXX so requests stay ASCII.</summary>
     public static void AppendString(StringBuilder sb, string? value)
     {

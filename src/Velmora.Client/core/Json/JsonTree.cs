@@ -61,7 +61,7 @@ public static class JsonTree
         return Write(node);
     }
 
-    /// <summary>A number member (a number written as a string counts too); missing or unreadable gives the fallback.</summary>
+    /// <summary>A number member (a number written as a string counts too); missing, unreadable or not finite gives the fallback.</summary>
     public static double GetDouble(JsonObject obj, string key, double fallback = 0)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -72,15 +72,10 @@ public static class JsonTree
 
         if (v.TryGetValue<double>(out var d))
         {
-            return d;
+            return double.IsFinite(d) ? d : fallback;
         }
 
-        if (v.TryGetValue<string>(out var s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d))
-        {
-            return d;
-        }
-
-        return fallback;
+        return v.TryGetValue<string>(out var s) && JsonText.TryParseNumber(s, out d) ? d : fallback;
     }
 
     public static int GetInt(JsonObject obj, string key, int fallback = 0)
