@@ -193,6 +193,69 @@ public class RoomServerTests
         Assert.EndsWith("," + card, result.Text("history"));
     }
 
+    // a stake the room accepted is settled as if the player had stayed: Fennic pays the drawn card, Skarn
+    // keeps a stake never cashed out; the round log and the next login show it
+    [Theory]
+    [InlineData("fennic", false)]
+    [InlineData("fennic", true)]
+    [InlineData("skarn", false)]
+    [InlineData("skarn", true)]
+    public async Task AStakeLeftInTheRoomIsSettledAtTheDraw(string game, bool dropped)
+    {
+        var (sim, clock, rooms, main) = await StartAsync();
+        await using var _s = sim;
+        using var _r = rooms;
+        var fennic = game == "fennic";
+        var (peer, session) = fennic
+            ? await JoinAsync(rooms, main, "FN_TIMER", "ADD_ME_IN_FN_TIMER", "FENNIC_TIMER", 2, "startGamePlay", "sessionId")
+            : await JoinAsync(rooms, main, "Skarn_TIMER", "ADD_ME_IN_Skarn_TIMER", "SkarnTIMER", 1, "skarnstartGamePlay", "session_id");
+        if (fennic)
+        {
+            await peer.ExtensionAsync("FENNIC_TIMER", 2, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session).Set("total_bet", "10")
+                .Set("inner_bet_array", "0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0").Set("face_card", "0, 0, 0, 0").Set("flower_card", "0, 0, 0"));
+            await peer.ReplyAsync("betAccepted");
+        }
+        else
+        {
+            await peer.ExtensionAsync("SkarnTIMER", 1, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "100.00"));
+            await peer.ReplyAsync("bet_accepted");
+        }
+        var (staked, won) = fennic ? (10, 10 * 12) : (100, 0);
+        Assert.Equal(100000 - staked, sim.GetBalance("demo"));
+
+        // the room socket goes either way; a leave also tells the main link, then logs out
+        var closedPeers = sim.Log.Count(l => l.Contains("closed", StringComparison.Ordinal) && l.StartsWith("[rooms] peer", StringComparison.Ordinal));
+        await peer.DisposeAsync();
+        if (!dropped)
+        {
+            await main.SendAsync($"{{\"msg\":\"{(fennic ? "REMOVE_ME_IN_FNT" : "leave_me_from_Skarn_TIMER")}\",\"session_key\":\"{session}\",\"CONNECTIVITY_DEVICE\":\"D\",\"soft\":\"S\"}}");
+            await main.SendAsync(main.Logout());
+        }
+        await main.DisposeAsync();
+        using (var limit = new CancellationTokenSource(SimTestClient.Timeout))
+        {
+            while (sim.Log.Count(l => l.Contains("closed", StringComparison.Ordinal) && l.StartsWith("[rooms] peer", StringComparison.Ordinal)) == closedPeers
+                || sim.ConnectionOf("demo") is not null)
+                await Task.Delay(5, limit.Token);
+        }
+
+        if (fennic)
+        {
+            rooms.Fennic.NextCard = 4;
+            clock.Advance(rooms.Fennic.CountdownSeconds, 0.5);
+        }
+        else
+        {
+            rooms.Skarn.BurstPoint = 1.5;
+            clock.Advance(rooms.Skarn.CountdownSeconds + 5, 0.1);
+        }
+
+        await using var again = await SimTestClient.ConnectAsync(sim);
+        Assert.Equal(100000 - staked + won, (double)(await again.LoginAsync())["coin_balance"]!);
+        var round = Assert.Single(sim.Rounds().Last(fennic ? Velmora.Sim.History.SimRoundLog.Fennic : Velmora.Sim.History.SimRoundLog.Skarn, "demo", 10));
+        Assert.Equal((staked, won), (round.TotalBet, round.WinningMoney));
+    }
+
     [Theory]
     [InlineData("0, 0, 0, 0, 3, 0, 0, 0, 0, 0, 0, 0", "0, 0, 0, 0")]      // below the cell minimum
     [InlineData("0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0", "5000, 0, 0, 0")]   // over the outer maximum
