@@ -28,6 +28,8 @@ public sealed class ClientSettings
     public const string BundleConfigPath = "/Production/AssetBundles/Android/config/AndroidBundleConfig.json";
     public const string VersionFilePath = "/Production/GameUpdate/VersionUpdate.json";
     public const string AnnouncementPath = "/announcement/announcement.txt";
+    public const long DefaultMaxDownloadBytes = 256L * 1024 * 1024;
+    public const long DefaultMaxBundleBytes = 16L * 1024 * 1024;
     private const string DefaultWebHost = "http://127.0.0.1:8090";
 
     /// <summary>Game server address (main link and history service).</summary>
@@ -71,6 +73,12 @@ public sealed class ClientSettings
     /// <summary>Seconds a connection attempt may take before it counts as failed.</summary>
     public double ConnectTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Largest body a web request takes (update downloads, version file, bundles); more is refused.</summary>
+    public long MaxDownloadBytes { get; set; } = DefaultMaxDownloadBytes;
+
+    /// <summary>Largest bundle, packed or unpacked: what a scene's data can need.</summary>
+    public long MaxBundleBytes { get; set; } = DefaultMaxBundleBytes;
+
     public ClientSettings Clone() => (ClientSettings)MemberwiseClone();
 
     /// <summary>Reads the settings; keys that are absent keep their defaults. Throws <see cref="FormatException"/> on a bad value.</summary>
@@ -106,6 +114,8 @@ public sealed class ClientSettings
                 : throw new FormatException($"ConnectTimeoutSeconds: '{ct}' is not a positive number");
         }
 
+        s.MaxDownloadBytes = Size(configuration, nameof(MaxDownloadBytes), s.MaxDownloadBytes);
+        s.MaxBundleBytes = Size(configuration, nameof(MaxBundleBytes), s.MaxBundleBytes);
         s.Validate();
         return s;
     }
@@ -137,6 +147,19 @@ public sealed class ClientSettings
         return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
             ? p
             : throw new FormatException($"{key}: '{v}' is not a port number");
+    }
+
+    private static long Size(IConfiguration c, string key, long fallback)
+    {
+        var v = c[key];
+        if (string.IsNullOrEmpty(v))
+        {
+            return fallback;
+        }
+
+        return long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{key}: '{v}' is not a positive number of bytes");
     }
 
     private static bool Flag(IConfiguration c, string key, bool fallback)

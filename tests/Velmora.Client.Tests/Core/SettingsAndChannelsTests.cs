@@ -34,7 +34,10 @@ public class SettingsAndChannelsTests : ClientTest
             ["ByPassAssetBundle"] = "false",
             ["Transport"] = "websocket",
             ["CipherKey"] = "0123456789abcdef",
+            ["MaxDownloadBytes"] = "1000000",
+            ["MaxBundleBytes"] = "50000",
         }));
+        Assert.Equal((1000000L, 50000L), (s.MaxDownloadBytes, s.MaxBundleBytes));
         Globe.Configure(s);
         Assert.Equal(("10.0.0.5", 1234, "2.1"), (Globe.SocketIp, Globe.GamePort, Globe.Version));
         Assert.Equal("0123456789abcdef", Globe.CipherKey);
@@ -55,6 +58,9 @@ public class SettingsAndChannelsTests : ClientTest
     [InlineData("Transport", "pigeon")]
     [InlineData("CipherKey", "short")]
     [InlineData("CipherKey", "0123456789abcdé")]
+    [InlineData("MaxDownloadBytes", "0")]
+    [InlineData("MaxBundleBytes", "-5")]
+    [InlineData("MaxBundleBytes", "16MB")]
     public void Bad_settings_are_refused(string key, string value) =>
         Assert.Throws<FormatException>(() => ClientSettings.FromConfiguration(new DictionaryConfiguration(new() { [key] = value })));
 

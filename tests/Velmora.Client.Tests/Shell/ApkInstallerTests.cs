@@ -153,10 +153,43 @@ public sealed class ApkInstallerTests : ShellTest
         Assert.False(apk.appInstallErrorToastObject!.ActiveSelf);
     }
 
+    [Fact]
+    public void WithoutAPublishedChecksumTheUpdateIsHandedOverAndSaysItIsUnverified()
+    {
+        // the version file has only "latest_version" and "apk_url", and no ".sha256" is beside the download
+        sim.Updates.PublishedVersion = "1.1";
+        sim.Updates.ChecksumMode = SimChecksumMode.None;
+        var apk = CreateAndCheck();
+        Assert.Null(apk.config!.apk_sha256);
+        apk.OnBtnUpdateNow();
+        StepUntil(() => opener.Opened.Count == 1, "the hand-off");
+
+        Assert.Equal(ApkInstaller.UpdateFilePath, opener.Opened[0]);
+        Assert.Equal(sim.Updates.Payload, File.ReadAllBytes(opener.Opened[0]));
+        StepUntil(() => !apk.loadingScreen!.ActiveSelf, "the result on the panel");
+        Assert.Equal("Downloading done...<size=20>\n" + ApkInstaller.UnverifiedText + "</size>", apk.updateStatusText!.Content);
+        Assert.Contains("UNVERIFIED", apk.updateStatusText.Content, StringComparison.Ordinal);
+        Assert.True(LogSink.Contains("APK has no published checksum, handed to the system UNVERIFIED: " + ApkInstaller.UpdateFilePath));
+        Assert.False(apk.appInstallErrorToastObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AChecksumFileThatCannotBeFetchedIsNotTakenAsNone()
+    {
+        sim.Updates.PublishedVersion = "1.1";
+        sim.Updates.ChecksumMode = SimChecksumMode.SideFileOnly;
+        sim.Faults.FailNext(SimUpdateSite.ChecksumPath);
+        var apk = CreateAndCheck();
+        apk.OnBtnUpdateNow();
+        StepUntil(() => apk.appInstallErrorToastObject!.ActiveSelf, "the failure toast");
+
+        Assert.Empty(opener.Opened);
+        Assert.Equal(ApkInstaller.ChecksumUnavailableText, apk.appInstallErrorToastText!.Content);
+    }
+
     [Theory]
     [InlineData(SimChecksumMode.Bad, "The update failed its checksum check and was deleted.")]
-    [InlineData(SimChecksumMode.None, "The update has no published checksum; it was not installed.")]
-    public void AWrongOrMissingChecksumIsAnInstallFailure(SimChecksumMode mode, string message)
+    public void AWrongChecksumIsAnInstallFailure(SimChecksumMode mode, string message)
     {
         sim.Updates.PublishedVersion = "1.1";
         sim.Updates.ChecksumMode = mode;
@@ -236,5 +269,14 @@ public sealed class ApkInstallerTests : ShellTest
     public void ChecksumTextForms(string text, bool ok)
     {
         Assert.Equal(ok, PackageInstaller.ParseChecksum(text) is not null);
+    }
+
+    [Fact]
+    public void APublishedButEmptyChecksumFileIsARefusalNotAnUnverifiedHandOver()
+    {
+        var path = Path.Combine(DataFolder, "update.apk");
+        File.WriteAllText(path, "x");
+        Assert.Null(PackageInstaller.Check(path, null));
+        Assert.Equal("The published checksum of the update is not a SHA-256 value; it was not installed.", PackageInstaller.Check(path, ""));
     }
 }

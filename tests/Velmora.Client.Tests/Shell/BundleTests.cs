@@ -269,6 +269,69 @@ public sealed class BundleTests : ShellTest
         Assert.Empty(AssetBundle.LoadFromMemory(noScenes).GetAllScenePaths());
     }
 
+    [Fact]
+    public void ABundleThatUnpacksOverTheLimitIsRefusedBeforeItIsInflated()
+    {
+        // a small archive of zeros that inflates far past the limit
+        var bomb = BundlePacker.Pack("Bomb", ["Assets/Scenes/Bomb.scene"], new Dictionary<string, byte[]> { ["data.bin"] = new byte[3 * 1024 * 1024] });
+        Assert.True(bomb.Length < 64 * 1024);
+        var e = Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromMemory(bomb, 1024 * 1024));
+        Assert.Equal("bundle unpacks to more than the limit of 1048576 bytes", e.Message);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+
+        // the archive itself is held to the limit too
+        Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromMemory(bomb, bomb.Length - 1));
+
+        // the settings' limit is the default one
+        Globe.Configure(new ClientSettings { MaxBundleBytes = 1024 * 1024 });
+        Assert.Throws<InvalidDataException>(() => AssetBundle.LoadFromMemory(bomb));
+        Assert.Equal(16L * 1024 * 1024, new ClientSettings().MaxBundleBytes);
+    }
+
+    [Fact]
+    public void OnlyTheManifestAndTheAssetsAreKeptAndCounted()
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(memory, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var w = new StreamWriter(zip.CreateEntry(AssetBundle.ManifestEntry).Open()))
+            {
+                w.Write("{\"format\":1,\"name\":\"Extra\",\"scenes\":[\"Extra.scene\"]}");
+            }
+
+            using (var w = zip.CreateEntry(AssetBundle.AssetFolder + "Extra.json").Open())
+            {
+                w.Write("{}"u8);
+            }
+
+            // what no scene loads: not inflated, not kept, not held against the limit
+            using (var w = zip.CreateEntry("editor/thumbnails.bin").Open())
+            {
+                w.Write(new byte[2 * 1024 * 1024]);
+            }
+        }
+
+        var b = AssetBundle.LoadFromMemory(memory.ToArray(), 1024 * 1024);
+        Assert.Equal(["Extra.json"], b.AssetNames);
+        Assert.Equal("{}", b.LoadAssetText("Extra.json"));
+    }
+
+    [Fact]
+    public void AnOversizedBundleFromTheHostIsAFailedAttempt()
+    {
+        Globe.Configure(new ClientSettings { MaxBundleBytes = 64 * 1024 });
+        Globe.androidConfigUrl = $"http://127.0.0.1:{sim.HttpPort}{SimBundleSite.ConfigPath}";
+        var big = new byte[256 * 1024];
+        new Random(3).NextBytes(big); // does not compress: the download itself is over the limit
+        sim.Bundles.Publish("Lobby", ["Assets/Scenes/Lobby.scene"], new Dictionary<string, byte[]> { ["Lobby.json"] = big });
+
+        nav.LoadScene("Lobby", LoadSceneMode.Additive);
+        StepUntil(() => LogSink.Contains("Failed after multiple attempts."), "three refused downloads");
+        Assert.False(SceneManager.IsLoaded("Lobby"));
+        Assert.Equal(3, LogSink.Messages.Count(l => l.StartsWith("Download failed: Response", StringComparison.Ordinal)));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), x => x.Name == "Lobby");
+    }
+
     private sealed class TimedLog : ILogSink
     {
         private readonly List<(string Message, double At)> entries = [];

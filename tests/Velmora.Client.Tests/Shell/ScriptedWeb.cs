@@ -15,6 +15,8 @@ public sealed class ScriptedRequest(string url) : IWebRequest
 
     public float Progress { get; set; }
 
+    public int StatusCode { get; set; }
+
     public byte[]? Data { get; set; }
 
     public string? Text => Data is null ? null : Encoding.UTF8.GetString(Data);
@@ -49,7 +51,7 @@ public sealed class ScriptedWeb : IWebClient
 
     public ScriptedRequest Last => issued[^1];
 
-    public IWebRequest Get(string url) => Issue(url, null);
+    public IWebRequest Get(string url, long maxBytes = long.MaxValue) => Issue(url, null);
 
     public IWebRequest Download(string url, string filePath) => Issue(url, filePath);
 

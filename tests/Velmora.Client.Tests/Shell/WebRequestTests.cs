@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using WebRequest = Velmora.Client.Shell.WebRequest;
+using System.Text;
 using Velmora.Client.Shell;
 using Velmora.Sim;
 using Velmora.Engine;
@@ -110,6 +113,67 @@ public sealed class WebRequestTests : ShellTest
         Assert.True(LogSink.Contains("Version check failed: Request timeout"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyOverTheDownloadLimitIsRefusedAndLeavesNoFile(bool declared)
+    {
+        Globe.Configure(new ClientSettings { MaxDownloadBytes = 64 * 1024 });
+        var body = new byte[(64 * 1024) + 1];
+        using var host = new RawHttpHost(async (stream, ct) =>
+        {
+            var head = declared ? $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
+            await stream.WriteAsync(body, ct);
+        });
+        var path = Path.Combine(DataFolder, "update.apk");
+        File.WriteAllText(path, "old");
+
+        using var r = Wait(WebRequest.Download(host.Url, path));
+        Assert.Equal("Response" + (declared ? $" of {body.Length} bytes" : "") + " is larger than the limit of 65536 bytes", r.Error);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".part"));
+
+        using var get = Wait(WebRequest.Get(host.Url));
+        Assert.NotNull(get.Error);
+        Assert.Null(get.Data);
+    }
+
+    [Fact]
+    public void ABodyJustAtTheLimitIsTaken()
+    {
+        Globe.Configure(new ClientSettings { MaxDownloadBytes = 4096 });
+        using var host = new RawHttpHost(async (stream, ct) =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray(), ct);
+            await stream.WriteAsync(new byte[4096], ct);
+        });
+        using var r = Wait(WebRequest.Get(host.Url));
+        Assert.Null(r.Error);
+        Assert.Equal(4096, r.Data!.Length);
+    }
+
+    [Fact]
+    public void ATrickleFailsAtTheStallTimeoutNotAtTheOverallOne()
+    {
+        // one byte now and then must not hold the request for the whole overall time-out
+        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(120);
+        WebRequest.StallTimeout = TimeSpan.FromMilliseconds(600);
+        using var host = new RawHttpHost(async (stream, ct) =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n"u8.ToArray(), ct);
+            for (var i = 0; i < 100; i++)
+            {
+                await stream.WriteAsync("{"u8.ToArray(), ct);
+                await Task.Delay(50, ct);
+            }
+        });
+
+        using var r = Wait(WebRequest.Get(host.Url));
+        Assert.Equal($"Request timeout: less than {WebRequest.MinBytesPerStallPeriod} bytes in 0.6 s", r.Error);
+        Assert.True(r.BytesReceived < 100);
+    }
+
     [Fact]
     public void AbortIsNotATimeout()
     {
@@ -117,5 +181,73 @@ public sealed class WebRequestTests : ShellTest
         var r = WebRequest.Get(Url(SimUpdateSite.VersionPath));
         r.Abort();
         Assert.Equal("Request aborted", Wait(r).Error);
+    }
+}
+
+/// <summary>A one-route HTTP host that answers each request with bytes the test writes by hand.</summary>
+internal sealed class RawHttpHost : IDisposable
+{
+    private readonly TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource cts = new();
+    private readonly Func<NetworkStream, CancellationToken, Task> answer;
+
+    public RawHttpHost(Func<NetworkStream, CancellationToken, Task> answer)
+    {
+        this.answer = answer;
+        listener.Start();
+        Url = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/file";
+        _ = Task.Run(Loop);
+    }
+
+    public string Url { get; }
+
+    public void Dispose()
+    {
+        cts.Cancel();
+        listener.Stop();
+        listener.Dispose();
+    }
+
+    private async Task Loop()
+    {
+        while (!cts.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(cts.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Task.Run(async () =>
+            {
+                using (client)
+                {
+                    try
+                    {
+                        var stream = client.GetStream();
+                        var head = new List<byte>();
+                        var one = new byte[1];
+                        while (head.Count < 4 || !(head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+                        {
+                            if (await stream.ReadAsync(one, cts.Token) == 0)
+                            {
+                                return;
+                            }
+
+                            head.Add(one[0]);
+                        }
+
+                        await answer(stream, cts.Token);
+                    }
+                    catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+                    {
+                    }
+                }
+            });
+        }
     }
 }

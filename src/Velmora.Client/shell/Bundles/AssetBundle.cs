@@ -10,16 +10,14 @@ namespace Velmora.Client.Shell;
 /// A bundle our packer builds: a zip archive holding "bundle.json" ({"format":1,"name":..,
 /// "scenes":[scene paths in order]}) and the data assets under "assets/" + their name. Scenes are
 /// code (registered builders); a bundle names them and carries what their builders load by name.
-/// Entry names are only ever keys, never paths on disk.
+/// Entry names are only ever keys, never paths on disk. Only the manifest and the assets are
+/// unpacked; anything else in the archive is never inflated.
 /// </summary>
 public sealed class AssetBundle
 {
     public const string ManifestEntry = "bundle.json";
     public const string AssetFolder = "assets/";
     public const int Format = 1;
-
-    /// <summary>Largest archive, and largest single asset, that is accepted.</summary>
-    public const long MaxBytes = 256L * 1024 * 1024;
 
     private const int MaxEntries = 10_000;
 
@@ -47,13 +45,19 @@ public sealed class AssetBundle
     /// <summary>Every bundle that is loaded and not yet unloaded.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => [.. Loaded];
 
-    /// <summary>Reads an archive; throws <see cref="InvalidDataException"/> when it is not a valid bundle.</summary>
-    public static AssetBundle LoadFromMemory(byte[] archive)
+    /// <summary>Reads an archive within the bundle limit of the settings.</summary>
+    public static AssetBundle LoadFromMemory(byte[] archive) => LoadFromMemory(archive, Globe.Settings.MaxBundleBytes);
+
+    /// <summary>
+    /// Reads an archive; throws <see cref="InvalidDataException"/> when it is not a valid bundle, or when
+    /// it, or what it unpacks to, is over <paramref name="maxBytes"/>.
+    /// </summary>
+    public static AssetBundle LoadFromMemory(byte[] archive, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(archive);
-        if (archive.LongLength > MaxBytes)
+        if (archive.LongLength > maxBytes)
         {
-            throw new InvalidDataException("bundle is too large");
+            throw new InvalidDataException("bundle of " + archive.LongLength + " bytes is over the limit of " + maxBytes + " bytes");
         }
 
         try
@@ -64,9 +68,16 @@ public sealed class AssetBundle
                 throw new InvalidDataException("bundle has too many entries");
             }
 
-            if (zip.Entries.Sum(e => e.Length) > MaxBytes)
+            // the declared sizes are checked before anything is inflated, and each entry is held to its own
+            var kept = zip.Entries.Where(IsKept).ToList();
+            var unpacked = 0L;
+            foreach (var e in kept)
             {
-                throw new InvalidDataException("bundle unpacks to more than " + MaxBytes + " bytes");
+                unpacked += e.Length;
+                if (unpacked > maxBytes)
+                {
+                    throw new InvalidDataException("bundle unpacks to more than the limit of " + maxBytes + " bytes");
+                }
             }
 
             var manifestEntry = zip.GetEntry(ManifestEntry) ?? throw new InvalidDataException("bundle has no " + ManifestEntry);
@@ -88,9 +99,9 @@ public sealed class AssetBundle
 
             var scenePaths = JsonTree.GetStringList(manifest, "scenes").Where(s => s.Length > 0).ToArray();
             var data = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var e in zip.Entries)
+            foreach (var e in kept)
             {
-                if (e.FullName.StartsWith(AssetFolder, StringComparison.Ordinal) && e.FullName.Length > AssetFolder.Length && !e.FullName.EndsWith('/'))
+                if (IsAsset(e))
                 {
                     data[e.FullName[AssetFolder.Length..]] = ReadEntry(e);
                 }
@@ -145,13 +156,13 @@ public sealed class AssetBundle
 
     public static string SceneNameOf(string scenePath) => Path.GetFileNameWithoutExtension(scenePath.Replace('\\', '/').Split('/')[^1]);
 
+    private static bool IsAsset(ZipArchiveEntry e) =>
+        e.FullName.StartsWith(AssetFolder, StringComparison.Ordinal) && e.FullName.Length > AssetFolder.Length && !e.FullName.EndsWith('/');
+
+    private static bool IsKept(ZipArchiveEntry e) => e.FullName == ManifestEntry || IsAsset(e);
+
     private static byte[] ReadEntry(ZipArchiveEntry e)
     {
-        if (e.Length > MaxBytes)
-        {
-            throw new InvalidDataException("bundle entry " + e.FullName + " is too large");
-        }
-
         // the declared size is the sender's word: never inflate more than it said
         using var s = e.Open();
         var data = new byte[e.Length];

@@ -133,7 +133,12 @@ public sealed class AssetBundleLoader : Component
                 ui?.HideProgress();
                 callback?.Invoke();
                 Log.Info("Loaded bundle: " + bundle.Name);
-                LoadedBundles.TryAdd(bundleKey, bundle);
+                if (!LoadedBundles.TryAdd(bundleKey, bundle))
+                {
+                    // the key's first bundle stays; a second copy would only hold memory
+                    bundle.Unload(true);
+                }
+
                 if (isScene && bundle.IsStreamedSceneAssetBundle)
                 {
                     var sceneName = AssetBundle.SceneNameOf(bundle.GetAllScenePaths()[0]);

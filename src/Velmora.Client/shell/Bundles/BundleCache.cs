@@ -103,7 +103,7 @@ public sealed class BundleRequest : IDisposable
             return;
         }
 
-        web = client.Get(url);
+        web = client.Get(url, Globe.Settings.MaxBundleBytes);
     }
 
     public string Url { get; }

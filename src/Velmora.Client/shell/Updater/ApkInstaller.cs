@@ -9,7 +9,7 @@ namespace Velmora.Client.Shell;
 /// <summary>
 /// Start-up version check and self-update. Equal versions open the login scene; any other published
 /// version offers the update, which is downloaded with a progress bar, checked against its published
-/// SHA-256 and only then handed to the system.
+/// SHA-256 when there is one, and handed to the system (marked unverified when there is none).
 /// </summary>
 public sealed class ApkInstaller : Component
 {
@@ -17,6 +17,8 @@ public sealed class ApkInstaller : Component
     public const float ToastSeconds = 4f;
     public const string CheckFailedText = "Could not check for updates. Please check your connection and try again.";
     public const string ChecksumVerifiedText = "Checksum verified. The update was handed to the system.";
+    public const string UnverifiedText = "No checksum is published for this update: it is UNVERIFIED. It was handed to the system as it came.";
+    public const string ChecksumUnavailableText = "The checksum of the update could not be fetched; it was not installed.";
 
 #pragma warning disable CA1051, IDE1006 // the panel's parts, set when it is built
     public GameObject? rootObject;
@@ -189,7 +191,7 @@ public sealed class ApkInstaller : Component
         SetInitData();
     }
 
-    /// <summary>Checks the file against its published SHA-256 and, when it matches, hands it to the system.</summary>
+    /// <summary>Checks the file against its published SHA-256 (when one is published) and hands it to the system.</summary>
     public void InstallAPK(string filePath) => StartCoroutine(Install(filePath, config));
 
     /// <summary>The bar and the percentage text for a download at <paramref name="progress"/> (0 to 1).</summary>
@@ -312,8 +314,8 @@ public sealed class ApkInstaller : Component
 
     private IEnumerator Install(string filePath, VersionConfig? from)
     {
-        var expected = from?.apk_sha256;
-        if (string.IsNullOrWhiteSpace(expected) && from is { apk_url.Length: > 0 })
+        var expected = string.IsNullOrWhiteSpace(from?.apk_sha256) ? null : from.apk_sha256;
+        if (expected is null && from is { apk_url.Length: > 0 })
         {
             using var sum = Web.Get(from.apk_url + ".sha256");
             while (!sum.IsDone)
@@ -321,7 +323,17 @@ public sealed class ApkInstaller : Component
                 yield return null;
             }
 
-            expected = sum.Error is null ? sum.Text : null;
+            if (sum.Error is null)
+            {
+                expected = sum.Text ?? "";
+            }
+            else if (sum.StatusCode != 404)
+            {
+                // a checksum that may exist but did not come is not the same as none published
+                Log.Warning("APK checksum fetch failed: " + sum.Error);
+                OnAppInstallFailed(ChecksumUnavailableText);
+                yield break;
+            }
         }
 
         var done = false;
@@ -336,6 +348,12 @@ public sealed class ApkInstaller : Component
         if (failure is not null)
         {
             OnAppInstallFailed(failure);
+        }
+        else if (expected is null)
+        {
+            Log.Warning("APK has no published checksum, handed to the system UNVERIFIED: " + filePath);
+            SetActive(loadingScreen, false);
+            SetText(updateStatusText, "Downloading done...<size=20>\n" + UnverifiedText + "</size>");
         }
         else
         {

@@ -42,14 +42,18 @@ public sealed class FolderOpener : ISystemOpener
 
 /// <summary>
 /// The desktop stand-in for the phone's package-installer plugin. It takes the absolute path of the
-/// downloaded file and hands it on only when its SHA-256 matches the published one; every refusal is
-/// reported through the failure callback with a message for the user.
+/// downloaded file and hands it on when its SHA-256 matches the published one, or unverified when no
+/// checksum is published (nothing handed on is run); every refusal is reported through the failure
+/// callback with a message for the user.
 /// </summary>
 public sealed class PackageInstaller(ISystemOpener opener)
 {
     public ISystemOpener Opener { get; } = opener;
 
-    /// <summary>Checks and hands on the file; the result comes on a pool thread (post it to the main thread).</summary>
+    /// <summary>
+    /// Checks and hands on the file; a null checksum means none is published and the file goes on
+    /// unverified. The result comes on a pool thread (post it to the main thread).
+    /// </summary>
     public Task InstallAPK(string filePath, string? expectedSha256, Action<string> onInstallFailed)
     {
         ArgumentNullException.ThrowIfNull(onInstallFailed);
@@ -77,7 +81,7 @@ public sealed class PackageInstaller(ISystemOpener opener)
         });
     }
 
-    /// <summary>Null when the file may be handed on, else why not.</summary>
+    /// <summary>Null when the file may be handed on, else why not; a null checksum is not checked.</summary>
     public static string? Check(string? filePath, string? expectedSha256)
     {
         if (string.IsNullOrEmpty(filePath) || !Path.IsPathFullyQualified(filePath))
@@ -90,9 +94,9 @@ public sealed class PackageInstaller(ISystemOpener opener)
             return "The update file is missing.";
         }
 
-        if (string.IsNullOrWhiteSpace(expectedSha256))
+        if (expectedSha256 is null)
         {
-            return "The update has no published checksum; it was not installed.";
+            return null;
         }
 
         var expected = ParseChecksum(expectedSha256);

@@ -16,6 +16,9 @@ public interface IWebRequest : IDisposable
     /// <summary>0 to 1.</summary>
     float Progress { get; }
 
+    /// <summary>HTTP status; 0 when no response came.</summary>
+    int StatusCode { get; }
+
     /// <summary>The body of a GET into memory, once done.</summary>
     byte[]? Data { get; }
 
@@ -25,7 +28,8 @@ public interface IWebRequest : IDisposable
 /// <summary>Where the updater and the bundle loader get their requests; tests put a scripted one here.</summary>
 public interface IWebClient
 {
-    IWebRequest Get(string url);
+    /// <summary>GET into memory; a body over <paramref name="maxBytes"/> (or the download limit) fails.</summary>
+    IWebRequest Get(string url, long maxBytes = long.MaxValue);
 
     IWebRequest Download(string url, string filePath);
 }
@@ -35,7 +39,7 @@ public sealed class HttpWebClient : IWebClient
 {
     public static readonly HttpWebClient Instance = new();
 
-    public IWebRequest Get(string url) => WebRequest.Get(url);
+    public IWebRequest Get(string url, long maxBytes = long.MaxValue) => WebRequest.Get(url, maxBytes: maxBytes);
 
     public IWebRequest Download(string url, string filePath) => WebRequest.Download(url, filePath);
 }
@@ -49,11 +53,15 @@ public sealed class WebRequest : IWebRequest
     /// <summary>Bodies kept in memory are capped, so a hostile host cannot fill it.</summary>
     public const long MaxMemoryBytes = 256L * 1024 * 1024;
 
+    /// <summary>A body must bring at least this much within each stall period, so a trickle fails too.</summary>
+    public const int MinBytesPerStallPeriod = 1024;
+
     private static HttpClient? shared;
     private static readonly object SharedGate = new();
 
     private readonly CancellationTokenSource cts = new();
     private readonly string? filePath;
+    private readonly long cap;
     private long received;
     private long total = -1;
     private volatile bool done;
@@ -63,10 +71,12 @@ public sealed class WebRequest : IWebRequest
 
     static WebRequest() => Velmora.Engine.World.Resetting += ResetSettings;
 
-    private WebRequest(string url, string? filePath, TimeSpan? timeout)
+    private WebRequest(string url, string? filePath, TimeSpan? timeout, long maxBytes)
     {
         Url = url;
         this.filePath = filePath;
+        var limit = Math.Max(1, Math.Min(maxBytes, Globe.Settings.MaxDownloadBytes));
+        cap = filePath is null ? Math.Min(limit, MaxMemoryBytes) : limit;
         if (timeout is { } t)
         {
             cts.CancelAfter(t);
@@ -80,7 +90,10 @@ public sealed class WebRequest : IWebRequest
     /// <summary>Longest a request may take in all, unless the caller gives its own.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Longest wait for the next bytes of a body; a stalled host fails the request.</summary>
+    /// <summary>
+    /// Each period of this length must bring at least <see cref="MinBytesPerStallPeriod"/> bytes (or the
+    /// end of the body); a stalled or trickling host fails the request.
+    /// </summary>
     public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
     public string Url { get; }
@@ -118,9 +131,9 @@ public sealed class WebRequest : IWebRequest
     public string? Text => Data is { } d ? Encoding.UTF8.GetString(d) : null;
 
     /// <summary>GET into memory.</summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    public static WebRequest Get(string url, TimeSpan? timeout = null, long maxBytes = long.MaxValue)
     {
-        var r = new WebRequest(url, null, timeout);
+        var r = new WebRequest(url, null, timeout, maxBytes);
         r.Begin();
         return r;
     }
@@ -129,7 +142,7 @@ public sealed class WebRequest : IWebRequest
     public static WebRequest Download(string url, string filePath, TimeSpan? timeout = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
-        var r = new WebRequest(url, filePath, timeout);
+        var r = new WebRequest(url, filePath, timeout, long.MaxValue);
         r.Begin();
         return r;
     }
@@ -198,9 +211,9 @@ public sealed class WebRequest : IWebRequest
             if (response.Content.Headers.ContentLength is { } len)
             {
                 Interlocked.Exchange(ref total, len);
-                if (filePath is null && len > MaxMemoryBytes)
+                if (len > cap)
                 {
-                    Finish($"Response of {len} bytes is too large");
+                    Finish($"Response of {len} bytes is larger than the limit of {cap} bytes");
                     return;
                 }
             }
@@ -267,34 +280,56 @@ public sealed class WebRequest : IWebRequest
     private async Task Copy(Stream from, Stream to, CancellationToken token)
     {
         var buffer = new byte[81920];
-        while (true)
+        var declared = Interlocked.Read(ref total);
+        var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+        stall.CancelAfter(StallTimeout);
+        var periodBytes = 0L;
+        try
         {
-            int n;
-            using (var stall = CancellationTokenSource.CreateLinkedTokenSource(token))
+            while (true)
             {
-                stall.CancelAfter(StallTimeout);
+                int n;
                 try
                 {
                     n = await from.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                 {
-                    throw new InvalidDataException("Request timeout: no data for " + StallTimeout.TotalSeconds + " s");
+                    throw new InvalidDataException($"Request timeout: less than {MinBytesPerStallPeriod} bytes in {StallTimeout.TotalSeconds} s");
                 }
-            }
 
-            if (n == 0)
-            {
-                return;
-            }
+                if (n == 0)
+                {
+                    return;
+                }
 
-            var now = Interlocked.Add(ref received, n);
-            if (filePath is null && now > MaxMemoryBytes)
-            {
-                throw new InvalidDataException("Response is too large");
-            }
+                var now = Interlocked.Add(ref received, n);
+                if (declared >= 0 && now > declared)
+                {
+                    throw new InvalidDataException($"Response is longer than its declared {declared} bytes");
+                }
 
-            await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                if (now > cap)
+                {
+                    throw new InvalidDataException($"Response is larger than the limit of {cap} bytes");
+                }
+
+                // the period's deadline moves only once it brought enough: one byte now and then does not hold it
+                periodBytes += n;
+                if (periodBytes >= MinBytesPerStallPeriod)
+                {
+                    periodBytes = 0;
+                    stall.Dispose();
+                    stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+                    stall.CancelAfter(StallTimeout);
+                }
+
+                await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            stall.Dispose();
         }
     }
 
