@@ -78,17 +78,6 @@ public class RouletteTimerTableTests
         Assert.NotNull(why);
     }
 
-    [Theory]
-    // the client lets a minimum group chip add no share to an untouched number, so the table gives one minimum of room
-    [InlineData("10:17~20", true)]
-    [InlineData("20:17~20", true)]
-    [InlineData("30:17~20", false)]
-    public void ExposureAllowsTheClientsMinimumShare(string group, bool accepted)
-    {
-        var slip = Slip(Straight(17, 5000) + ",\"group_bet\":[\"" + group + "\"]");
-        Assert.Equal(accepted, RouletteTimerTable.Settle(slip, 17, Limits, out _) is not null);
-    }
-
     [Fact]
     public async Task CycleSendsCurrentTimeUpdateAndResultsWithTheDraw()
     {

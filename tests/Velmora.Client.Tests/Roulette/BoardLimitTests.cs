@@ -51,17 +51,17 @@ public class BoardLimitTests
     }
 
     [Fact]
-    public void GroupChipAtTheInnerMinimumAddsNoShareToUntouchedNumbers()
+    public void GroupChipAtTheInnerMinimumSharesLikeAnyOther()
     {
+        // the slip carries no order: a minimum chip on untouched numbers counts as every other chip does
         var f = new BoardFixture(10, 100).Number(20, 10);
         f.Group("17~20", 10);
-        Assert.Equal(0f, f.Board.Exposure[17]);
+        Assert.Equal(5f, f.Board.Exposure[17]);
         Assert.Equal(15f, f.Board.Exposure[20]);
 
-        // a bigger chip shares on both
         f.Group("16~17", 20);
         Assert.Equal(10f, f.Board.Exposure[16]);
-        Assert.Equal(10f, f.Board.Exposure[17]);
+        Assert.Equal(15f, f.Board.Exposure[17]);
     }
 
     [Fact]

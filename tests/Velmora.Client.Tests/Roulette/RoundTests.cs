@@ -310,11 +310,18 @@ public class RoundTests : RouletteWorldTest
         Assert.Equal(10, bet.totalBetAmout);
         Assert.Equal(990, bet.totalAmount);
 
-        // while betting is open, clear refunds the stake
+        // a current time that opens betting again starts an empty round; the sent 10 is never refunded
         Bus.Dispatch("ROULETTE_CURRENT_TIME", CurrentTime(40));
-        bet.ClearBet();
+        World.Step(0.02f);
         Assert.Equal(0, bet.totalBetAmout);
-        Assert.Equal(1000, bet.totalAmount);
+        bet.ClearBet();
+        Assert.Equal(990, bet.totalAmount);
+
+        // chips of the new round come back as usual
+        bet.SetCoinValue(10);
+        bet.GetNumberBetData(8);
+        bet.ClearBet();
+        Assert.Equal(990, bet.totalAmount);
     }
 
     [Fact]

@@ -23,32 +23,6 @@ public class BoardDifferenceTests
     }
 
     [Theory]
-    // group chip equal to the exception on numbers with no exposure: 5 on Tomsek, the inner minimum (10) elsewhere
-    [InlineData("RouletteTimer", 10, 0f)]
-    [InlineData("RouletteTimer", 5, 0f)]
-    [InlineData("Tomsek", 5, 0f)]
-    [InlineData("Tomsek", 10, 5f)]
-    [InlineData("Pavrel", 10, 0f)]
-    [InlineData("Pavrel", 20, 10f)]
-    public void GroupShareSkippedForTheExceptionChip(string game, int chip, float share)
-    {
-        var rules = game switch { "Tomsek" => RacetrackBoard.TomsekRules, "Pavrel" => RacetrackBoard.PavrelRules, _ => RouletteBoardRules.RouletteTimer };
-        var f = new TrackFixture(rules, innerMin: game == "Tomsek" ? 5 : 10);
-        if (game == "RouletteTimer" && chip == 5)
-        {
-            // below the Roulette Timer's minimum: refused before any share
-            f.Group("17~20", chip);
-            Assert.Contains(BoardNotice.Minimum, f.View.Table.Notices);
-            return;
-        }
-
-        f.Group("17~20", chip);
-        Assert.Equal(chip, f.Board.Group("17~20"));
-        Assert.Equal(share, f.Board.Exposure[17]);
-        Assert.Equal(share, f.Board.Exposure[20]);
-    }
-
-    [Theory]
     // a two-number cell holding 100 with the inner maximum at 100: Pavrel refuses at the limit itself
     [InlineData("Tomsek", true)]
     [InlineData("Pavrel", false)]
@@ -106,8 +80,10 @@ public class BoardDifferenceTests
         Assert.Equal(5, wire[entry]);
         Assert.Equal(5, wire.Sum());
 
+        // once the text is written the board is in board order again, and so is its snapshot
+        f.Board.RestoreBoardOrder(boardOrder);
+        Assert.Equal(5, f.Board.Neighbour(slot));
         f.Board.TakeSnapshot();
-        f.Board.KeepSnapshotInBoardOrder(boardOrder);
         var snapshot = ((IRacetrackSlip)f.Board.ReplayDetails).NeighbourNumbers;
         Assert.Equal(5, snapshot[slot]);
         Assert.Equal(5, snapshot.Sum());

@@ -121,7 +121,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
         refusal = null;
         var stake = 0;
         var paid = 0;
-        var exposure = new double[37];
+        var exposure = new long[37];
 
         if (slip["bet_no"] is JsonArray straights)
         {
@@ -136,7 +136,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                 if (a < limits.InnerMin || a > limits.InnerMax)
                     return Refuse($"{a} on {n} outside {limits.InnerMin}..{limits.InnerMax}", out refusal);
                 stake += a;
-                exposure[n] += a;
+                exposure[n] += a * RoulettePayoutRules.Twelfths;
                 if (n == number)
                     paid += a * 36;
             }
@@ -153,18 +153,14 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                     return Refuse($"{amount} on {entry} outside the inner limits", out refusal);
                 stake += amount;
                 foreach (var n in numbers)
-                    exposure[n] += (double)amount / numbers.Length;
+                    exposure[n] += RoulettePayoutRules.ShareOf(amount, numbers.Length);
                 if (numbers.Contains(number))
                     paid += amount * (pays + 1);
             }
         }
 
-        for (var n = 0; n < 37; n++)
-        {
-            // the client lets a minimum group chip add no share to an empty number, so one minimum of slack
-            if (exposure[n] > limits.InnerMax + limits.InnerMin)
-                return Refuse($"number {n} carries {exposure[n]}", out refusal);
-        }
+        if (RoulettePayoutRules.OverExposed(exposure, limits.InnerMax) is { } over)
+            return Refuse(over, out refusal);
 
         foreach (var (key, covers, pays) in Outside)
         {

@@ -74,11 +74,14 @@ public static class RacetrackPayouts
         if (straights is null || straights.Length > 37 || slots is null || slots.Length > 37)
             return Fail("bad number or neighbour array", out why);
 
+        // neighbour and announced bets are limited per slot and field: only straights and groups load a number
+        var exposure = new long[37];
         for (var n = 0; n < straights.Length; n++)
         {
             if (!Inner(straights[n], limits))
                 return Fail($"{straights[n]} on {n}", out why);
             Add(bets, ref stake, straights[n], [n]);
+            exposure[n] += straights[n] * RoulettePayoutRules.Twelfths;
         }
 
         for (var i = 0; i < slots.Length; i++)
@@ -94,7 +97,12 @@ public static class RacetrackPayouts
             if (!TryGroup(node, out var amount, out var numbers) || amount < limits.InnerMin || amount > numbers.Length * limits.InnerMax)
                 return Fail($"group {node?.ToJsonString()}", out why);
             Add(bets, ref stake, amount, numbers);
+            foreach (var n in numbers)
+                exposure[n] += RoulettePayoutRules.ShareOf(amount, numbers.Length);
         }
+
+        if (RoulettePayoutRules.OverExposed(exposure, limits.InnerMax) is { } over)
+            return Fail(over, out why);
 
         foreach (var (key, covers) in OutsideBets)
         {

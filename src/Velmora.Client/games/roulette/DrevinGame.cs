@@ -63,9 +63,14 @@ public sealed class DRVBetManager : RouletteVariantBetManager
 
     // ---- the spin ----
 
-    /// <summary>The spin button: a board without chips only shows the notice.</summary>
+    /// <summary>The spin button: a board without chips only shows the notice; one spin is in flight at a time.</summary>
     public void SendBetDataToServer()
     {
+        if (!CanSpin())
+        {
+            return;
+        }
+
         if (Board.Stake <= 0)
         {
             NeedBet?.SetActive(true);
@@ -76,7 +81,13 @@ public sealed class DRVBetManager : RouletteVariantBetManager
     }
 
     /// <summary>The automatic spin: sent also with an empty board.</summary>
-    public void AutoSpinToServer() => Spin();
+    public void AutoSpinToServer()
+    {
+        if (CanSpin())
+        {
+            Spin();
+        }
+    }
 
     /// <summary>The automatic repeat of the last spin's bets, without the double button.</summary>
     public void AutoBetReplay()
@@ -199,6 +210,12 @@ public sealed class DRVBetManager : RouletteVariantBetManager
 
         AfterSend(slip, text);
     }
+
+    /// <summary>
+    /// From the send until the result the board's stake is the server's: a second press would charge
+    /// it again. The table has no watchdog; leaving is the way out of a spin that never comes back.
+    /// </summary>
+    private bool CanSpin() => isUserAlreadyBet && !Board.RoundSent;
 
     private void StepAutoSpins(int step)
     {

@@ -71,6 +71,9 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
     public GameObject? NeighbourlowBalanceNotification;
     public GameObject? NeighbourlimitReachedPanel;
     public GameObject? BetAcceptedNotification;
+
+    /// <summary>Shown at the settlement when the server never accepted the slip sent with a stake.</summary>
+    public GameObject? BetNotAcceptedNotification;
     public Button? betConfirmButton;
     public Image? betConfirmImage;
     public Sprite? betConfirmGreenSprite;
@@ -105,11 +108,14 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
             return;
         }
 
+        // a round still on the board from an earlier send is the server's: it goes before the slip is built
+        b.ReleaseSentRound();
         var boardOrder = b.ReorderNeighboursForSend();
         minimumBetNotification?.SetActive(false);
         var slip = b.CompleteSlip(Names.TimedSendMsg, Globe.SessionKey);
         slip.Soft = Receiver.Software;
         var text = JsonRecord.ToJson(slip);
+        b.RestoreBoardOrder(boardOrder);
         SendServerMsg.SendMsg(text);
         Share.IsOpen = false;
         clearBetButton?.SetActive(false);
@@ -118,7 +124,6 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
         if (b.Stake != 0)
         {
             b.TakeSnapshot();
-            b.KeepSnapshotInBoardOrder(boardOrder);
         }
 
         if (b.Stake > 0)
@@ -179,9 +184,19 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
         }
 
         Settle(r.winning_no, r.winning_money, r.total_money);
+        if (Board.TakeUnaccepted())
+        {
+            // the server refused the slip (it sends no refusal): the balance above is its own figure
+            BetAcceptedNotification?.SetActive(false);
+            BetNotAcceptedNotification?.SetActive(true);
+        }
     }
 
-    public void BetAcceptedFromServer() => BetAcceptedNotification?.SetActive(true);
+    public void BetAcceptedFromServer()
+    {
+        Board.BetAccepted();
+        BetAcceptedNotification?.SetActive(true);
+    }
 
     public void NeighbourChanged(int slot, int amount) => ShowCell(At(neighbourBetText, slot), At(neighbourBetButtonImage, slot), amount);
 

@@ -29,15 +29,12 @@ public class RacetrackBoard : RouletteBoard
     public static readonly RouletteBoardRules TomsekRules = new()
     {
         StartChip = 2,
-        ShareException = ShareException.FixedChip,
-        ShareExceptionChip = 5,
         RepeatRefundsFirst = false,
     };
 
     public static readonly RouletteBoardRules PavrelRules = new()
     {
         StartChip = 2,
-        ShareException = ShareException.InnerMinimum,
         DoubleGroupRefusesAtLimit = true,
         RepeatRefundsFirst = false,
     };
@@ -84,7 +81,7 @@ public class RacetrackBoard : RouletteBoard
             return;
         }
 
-        if (!IsOpen)
+        if (!OpenForBets())
         {
             return;
         }
@@ -118,7 +115,7 @@ public class RacetrackBoard : RouletteBoard
 
     /// <summary>
     /// Puts the slip's neighbour slots in the order the server reads them on the timed send and
-    /// returns the board-order slots it replaced.
+    /// returns the board-order slots it replaced, for <see cref="RestoreBoardOrder"/> once the slip is written.
     /// </summary>
     public int[] ReorderNeighboursForSend()
     {
@@ -139,16 +136,24 @@ public class RacetrackBoard : RouletteBoard
         return board;
     }
 
-    /// <summary>The snapshot of a timed send keeps the neighbour slots in board order, so a repeat places them back on their cells.</summary>
-    public void KeepSnapshotInBoardOrder(int[] boardOrder)
+    /// <summary>
+    /// The slip's neighbour slots back in board order once the wheel-order text is written: the board,
+    /// its snapshot and every repeat stay in board order, and nothing is ever put in wheel order twice.
+    /// </summary>
+    public void RestoreBoardOrder(int[] boardOrder)
     {
         ArgumentNullException.ThrowIfNull(boardOrder);
-        ((IRacetrackSlip)ReplayDetails).NeighbourNumbers = (int[])boardOrder.Clone();
+        ((IRacetrackSlip)BetDetails).NeighbourNumbers = boardOrder;
     }
 
     /// <summary>The double, refused as a whole when a neighbour slot or an announced bet would pass its maximum.</summary>
     public override bool DoubleUp()
     {
+        if (IsOpen)
+        {
+            ReleaseSentRound();
+        }
+
         var slots = NeighbourSlots;
         if (IsOpen && Balance >= Stake && Balance != 0)
         {

@@ -163,6 +163,11 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
         var s = Settings;
         var t = s.Timings;
         timerData = data;
+        if (data.msg == s.ReconnectAnswer)
+        {
+            Board.ServerBalance = data.total_money;
+        }
+
         Board.Limits.Set(data.inner_min, data.inner_max, data.outer_min, data.outer_max);
         SetText(InnerMinBetText, "In " + Int(data.inner_min) + ",");
         SetText(InnerMaxBetText, "In " + Int(data.inner_max) + ",");

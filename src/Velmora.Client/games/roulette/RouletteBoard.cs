@@ -63,26 +63,10 @@ public sealed class RouletteLimits
     public void Reset() => Set(0, 0, 0, 0);
 }
 
-/// <summary>When a group chip adds no share to a number that carries nothing yet.</summary>
-public enum ShareException
-{
-    None,
-
-    /// <summary>The chip equals the inner minimum (Roulette Timer, Pavrel).</summary>
-    InnerMinimum,
-
-    /// <summary>The chip equals <see cref="RouletteBoardRules.ShareExceptionChip"/> (Tomsek: 5).</summary>
-    FixedChip,
-}
-
 /// <summary>The points where the four boards of the family differ.</summary>
 public sealed record RouletteBoardRules
 {
     public int StartChip { get; init; } = 5;
-
-    public ShareException ShareException { get; init; } = ShareException.InnerMinimum;
-
-    public int ShareExceptionChip { get; init; }
 
     /// <summary>The double's cell test refuses at the limit itself (Pavrel) instead of above it.</summary>
     public bool DoubleGroupRefusesAtLimit { get; init; }
@@ -126,17 +110,20 @@ public static class ChipTiers
 
 /// <summary>
 /// The bet board's model: the slip being built, the per-number exposure, the group cells, the stake and
-/// the shown balance, with every placement check. The exposure of a number is always its straight amount
-/// plus the shares that the group cells on it actually added, so taking one group off or doubling the
-/// board never loses or double-counts another group's share.
+/// the shown balance, with every placement check. A number's exposure is its straight amount plus each
+/// group cell's amount divided by the cell's size: always computed from the slip itself, so the server
+/// can check it from what it receives, whatever order the chips came in.
 /// </summary>
 public class RouletteBoard
 {
+    /// <summary>Exposure is kept in sixtieths of a coin, so every group share is exact.</summary>
+    protected const int ShareUnits = 60;
+
     private readonly Func<IRouletteSlip> template;
     private readonly Func<bool> bettingOpen;
     private readonly OrderedDictionary<string, int> groups = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (int[] Numbers, float[] Shares)> groupShares = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, int> groupsReplay = new(StringComparer.Ordinal);
+    private readonly long[] exposureUnits = new long[37];
     private float[] exposureReplay = new float[37];
 
     public RouletteBoard(RouletteBoardRules rules, RouletteLimits limits, Func<IRouletteSlip> template, Func<bool> bettingOpen, IRouletteBoardView? view = null)
@@ -198,6 +185,15 @@ public class RouletteBoard
 
     public bool IsOpen => bettingOpen();
 
+    /// <summary>
+    /// The board still shows a round that went to the server: its stake is the server's now. It is
+    /// never refunded or sent again; the next round starts from an empty board.
+    /// </summary>
+    public bool RoundSent { get; private set; }
+
+    /// <summary>A slip with a stake went out and the server has not accepted it yet.</summary>
+    public bool AwaitingAcceptance { get; private set; }
+
     public int Straight(int number) => (uint)number < (uint)BetDetails.BetNumbers.Length ? BetDetails.BetNumbers[number] : 0;
 
     public int Outside(int index) => BetDetails.GetOutside(index);
@@ -241,12 +237,12 @@ public class RouletteBoard
             return;
         }
 
-        if (!IsOpen)
+        if (!OpenForBets())
         {
             return;
         }
 
-        if (Exposure[n] + chip > Limits.InnerMaximumBet && !RemoveMode)
+        if (!RemoveMode && !Fits(n, (long)chip * ShareUnits))
         {
             View.Notice(BoardNotice.LimitReached, 0);
             return;
@@ -293,7 +289,7 @@ public class RouletteBoard
         var known = index >= 0 && index < BetDetails.OutsideCount;
         var current = known ? BetDetails.GetOutside(index) : 0;
         Log.Info("BetValue: " + current.ToString(CultureInfo.InvariantCulture));
-        if (!IsOpen)
+        if (!OpenForBets())
         {
             return;
         }
@@ -371,7 +367,7 @@ public class RouletteBoard
             return;
         }
 
-        if (!IsOpen)
+        if (!OpenForBets())
         {
             return;
         }
@@ -395,8 +391,8 @@ public class RouletteBoard
                 return;
             }
 
-            RemoveGroupBet(name);
             groups.Remove(name);
+            RemoveGroupBet(name);
             UpdatedCurrentCoinValue = amount;
             Stake -= amount;
             Balance += amount;
@@ -406,6 +402,7 @@ public class RouletteBoard
         {
             var now = amount + chip;
             groups[name] = now;
+            RecomputeExposure();
             UpdatedCurrentCoinValue = now;
             Stake += chip;
             Balance -= chip;
@@ -428,7 +425,7 @@ public class RouletteBoard
     /// <summary>The group minimum is judged after the limit check and the bet sound instead of before.</summary>
     protected virtual bool GroupMinimumAfterCheck => false;
 
-    /// <summary>True refuses. When it accepts outside remove mode it adds the chip's shares to the exposure.</summary>
+    /// <summary>True refuses: a number of the cell would carry more than the inner maximum with the chip's share. It changes nothing.</summary>
     public virtual bool GroupLimitCheck(string name)
     {
         IsLimitReached = false;
@@ -437,85 +434,26 @@ public class RouletteBoard
             return true;
         }
 
-        var k = numbers.Length;
-        var chip = CurrentChip;
-        var sum = 0f;
-        foreach (var n in numbers)
-        {
-            sum += Exposure[n];
-        }
-
-        var limitAmount = (float)k * Limits.InnerMaximumBet;
-        if (sum >= limitAmount)
-        {
-            IsLimitReached = true;
-            return true;
-        }
-
         if (RemoveMode)
         {
             return false;
         }
 
-        var share = (float)chip / k;
+        var share = ShareOf(CurrentChip, numbers.Length);
         foreach (var n in numbers)
         {
-            if (share + Exposure[n] >= Limits.InnerMaximumBet + 1)
+            if (!Fits(n, share))
             {
                 IsLimitReached = true;
                 return true;
             }
         }
 
-        var exceptionChip = Rules.ShareException switch
-        {
-            ShareException.InnerMinimum => Limits.InnerMinimumBet,
-            ShareException.FixedChip => Rules.ShareExceptionChip,
-            _ => int.MinValue,
-        };
-        if (!groupShares.TryGetValue(name, out var entry))
-        {
-            entry = (numbers, new float[k]);
-            groupShares[name] = entry;
-        }
-
-        for (var i = 0; i < k; i++)
-        {
-            if (Exposure[numbers[i]] == 0 && chip == exceptionChip)
-            {
-                continue;
-            }
-
-            entry.Shares[i] += share;
-            Exposure[numbers[i]] += share;
-        }
-
         return false;
     }
 
-    /// <summary>Adds a share to each number of a group cell, remembered as that cell's own.</summary>
-    protected void AddShares(string name, int[] numbers, float share)
-    {
-        ArgumentNullException.ThrowIfNull(numbers);
-        if (!groupShares.TryGetValue(name, out var entry))
-        {
-            entry = (numbers, new float[numbers.Length]);
-            groupShares[name] = entry;
-        }
-
-        for (var i = 0; i < numbers.Length; i++)
-        {
-            entry.Shares[i] += share;
-            Exposure[numbers[i]] += share;
-        }
-    }
-
-    /// <summary>Takes a group cell's own shares off its numbers.</summary>
-    public void RemoveGroupBet(string name)
-    {
-        groupShares.Remove(name);
-        RecomputeExposure();
-    }
+    /// <summary>Takes a group cell's share off its numbers (the cell has left the map).</summary>
+    public void RemoveGroupBet(string name) => RecomputeExposure();
 
     // ---- round actions ----
 
@@ -530,13 +468,19 @@ public class RouletteBoard
         RemoveMode = true;
     }
 
-    /// <summary>Takes every chip off and refunds the stake.</summary>
-    public virtual void ClearBet()
+    /// <summary>Takes every chip off and refunds the stake; only while betting is open, and never a stake already sent. True when it cleared.</summary>
+    public virtual bool ClearBet()
     {
+        if (!OpenForBets())
+        {
+            return false;
+        }
+
         View.Sound(BoardSound.ButtonClick);
         Balance += Stake;
         ResetBet();
         View.TotalsChanged(Stake, Balance);
+        return true;
     }
 
     /// <summary>Empties the board and the slip; the snapshot stays.</summary>
@@ -545,16 +489,16 @@ public class RouletteBoard
         BetDetails = template();
         Stake = 0;
         ConfirmClicked = false;
+        RoundSent = false;
         groups.Clear();
-        groupShares.Clear();
-        Array.Clear(Exposure);
+        RecomputeExposure();
         View.BoardReset();
     }
 
     /// <summary>Doubles every bet when all doubled amounts stay within the limits. True when it doubled.</summary>
     public virtual bool DoubleUp()
     {
-        if (!IsOpen)
+        if (!OpenForBets())
         {
             return false;
         }
@@ -571,8 +515,14 @@ public class RouletteBoard
             return false;
         }
 
+        // every number's whole exposure, straights and every group's share, must stay within the maximum doubled
         var slots = BetDetails.BetNumbers;
-        var inner = slots.Any(a => a * 2 > Limits.InnerMaximumBet);
+        var inner = false;
+        for (var n = 0; n < exposureUnits.Length; n++)
+        {
+            inner |= !Fits(n, exposureUnits[n]);
+        }
+
         Log.Info("Limit Reached.InnerLimitReach????" + (inner ? "True" : "False"));
         var outer = false;
         for (var i = 0; i < 12; i++)
@@ -626,14 +576,6 @@ public class RouletteBoard
             }
 
             groups[name] = 2 * v;
-            if (groupShares.TryGetValue(name, out var entry))
-            {
-                for (var i = 0; i < entry.Shares.Length; i++)
-                {
-                    entry.Shares[i] *= 2;
-                }
-            }
-
             Stake += v;
             Balance -= v;
             Log.Info("DoubleGroupBetData updatedCurrentCoinValue :" + (2 * v).ToString(CultureInfo.InvariantCulture));
@@ -663,7 +605,7 @@ public class RouletteBoard
         }
     }
 
-    /// <summary>The double's test for one group cell; true refuses. It changes nothing.</summary>
+    /// <summary>The double's test of one group cell's own total; true refuses. It changes nothing.</summary>
     public virtual bool DoubleGroupLimitCheck(string name)
     {
         IsLimitReached = false;
@@ -685,29 +627,13 @@ public class RouletteBoard
             return true;
         }
 
-        if (RemoveMode)
-        {
-            return false;
-        }
-
-        foreach (var n in numbers)
-        {
-            var check = Exposure[n] + s;
-            if (check > Limits.InnerMaximumBet)
-            {
-                Log.Info("checkLimit 1 :" + check.ToString(CultureInfo.InvariantCulture));
-                IsLimitReached = true;
-                return true;
-            }
-        }
-
         return false;
     }
 
     /// <summary>Places the last round sent with a stake again. True when it ran.</summary>
     public virtual bool Replay()
     {
-        if (IsRePlay)
+        if (IsRePlay || !OpenForBets())
         {
             return false;
         }
@@ -718,6 +644,8 @@ public class RouletteBoard
             return false;
         }
 
+        // the repeat places chips: in remove mode its placements would take chips off instead
+        RemoveMode = false;
         View.Sound(BoardSound.ButtonClick);
         var chip = CurrentChip;
         if (Rules.RepeatRefundsFirst)
@@ -768,6 +696,8 @@ public class RouletteBoard
     /// </summary>
     public IRouletteSlip CompleteSlip(string msg, string sessionKey)
     {
+        // a round already sent is the server's: a new send never carries it again
+        ReleaseSentRound();
         var slip = BetDetails;
         slip.SessionKey = sessionKey;
         slip.Msg = msg;
@@ -802,6 +732,47 @@ public class RouletteBoard
         View.TotalsChanged(Stake, Balance);
     }
 
+    /// <summary>The round on the board went to the server.</summary>
+    public void MarkSent()
+    {
+        RoundSent = true;
+        AwaitingAcceptance = Stake > 0;
+    }
+
+    /// <summary>The server's "BET_ACCEPTED" for the slip sent.</summary>
+    public void BetAccepted() => AwaitingAcceptance = false;
+
+    /// <summary>True once when a result came for a slip with a stake that the server never accepted.</summary>
+    public bool TakeUnaccepted()
+    {
+        var refused = AwaitingAcceptance;
+        AwaitingAcceptance = false;
+        return refused;
+    }
+
+    /// <summary>A round that went to the server leaves the board without a refund: its stake stays off the balance. True when there was one.</summary>
+    public bool ReleaseSentRound()
+    {
+        if (!RoundSent)
+        {
+            return false;
+        }
+
+        ResetBet();
+        View.TotalsChanged(Stake, Balance);
+        return true;
+    }
+
+    /// <summary>
+    /// A balance from the server outside a settlement (the reconnect answer): the server holds every
+    /// stake it took, so the shown balance is its figure less the chips on the board not sent yet.
+    /// </summary>
+    public void ServerBalance(double figure)
+    {
+        Balance = RoundSent ? figure : figure - Stake;
+        View.TotalsChanged(Stake, Balance);
+    }
+
     /// <summary>The numbers of a group cell name ("17~20"); false for a name that is not of that form.</summary>
     public static bool TryParseGroup(string name, out int[] numbers)
     {
@@ -832,24 +803,51 @@ public class RouletteBoard
         return true;
     }
 
-    /// <summary>Each number's exposure: its straight amount plus the shares its group cells added.</summary>
+    /// <summary>Betting is open; a round still on the board from the last send leaves it first.</summary>
+    protected bool OpenForBets()
+    {
+        if (!IsOpen)
+        {
+            return false;
+        }
+
+        ReleaseSentRound();
+        return true;
+    }
+
+    /// <summary>
+    /// A group chip's share of one number in sixtieths: exact for the cells of two, three, four and six
+    /// numbers (rounded up for any other size, which no table has).
+    /// </summary>
+    protected static long ShareOf(int amount, int count) => ((amount * (long)ShareUnits) + count - 1) / count;
+
+    /// <summary>Number <paramref name="n"/> stays within the inner maximum with <paramref name="more"/> sixtieths added.</summary>
+    protected bool Fits(int n, long more) => exposureUnits[n] + more <= (long)Limits.InnerMaximumBet * ShareUnits;
+
+    /// <summary>Each number's exposure from the slip: its straight amount plus each group cell's amount over the cell's size.</summary>
     protected void RecomputeExposure()
     {
         var slots = BetDetails.BetNumbers;
-        for (var n = 0; n < Exposure.Length; n++)
+        for (var n = 0; n < exposureUnits.Length; n++)
         {
-            Exposure[n] = n < slots.Length ? slots[n] : 0;
+            exposureUnits[n] = n < slots.Length ? (long)slots[n] * ShareUnits : 0;
         }
 
-        foreach (var name in groups.Keys)
+        foreach (var (name, amount) in groups)
         {
-            if (groupShares.TryGetValue(name, out var entry))
+            if (TryParseGroup(name, out var numbers))
             {
-                for (var i = 0; i < entry.Numbers.Length; i++)
+                var share = ShareOf(amount, numbers.Length);
+                foreach (var n in numbers)
                 {
-                    Exposure[entry.Numbers[i]] += entry.Shares[i];
+                    exposureUnits[n] += share;
                 }
             }
+        }
+
+        for (var n = 0; n < Exposure.Length; n++)
+        {
+            Exposure[n] = exposureUnits[n] / (float)ShareUnits;
         }
     }
 

@@ -87,6 +87,9 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
     public GameObject? lowBalanceNotification;
     public GameObject? limitReachedPanel;
     public GameObject? BetAcceptedNotification;
+
+    /// <summary>Shown at the settlement when the server never accepted the slip sent with a stake.</summary>
+    public GameObject? BetNotAcceptedNotification;
     public GameObject? overAllBlock;
     public GameObject? WheelSpinPannel;
     public Image?[] coinImages = new Image?[7];
@@ -217,13 +220,10 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
     public void ClearBet()
     {
         // after the send the stake is the server's: clearing then would show a refund that never happened
-        if (!isUserAlreadyBet)
+        if (Board.ClearBet())
         {
-            return;
+            clearBetButton?.SetActive(false);
         }
-
-        Board.ClearBet();
-        clearBetButton?.SetActive(false);
     }
 
     public void DoubleUp() => Board.DoubleUp();
@@ -262,6 +262,7 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
         }
 
         SendServerMsg.SendMsg(text);
+        b.MarkSent();
         isUserAlreadyBet = false;
         b.RemoveMode = false;
         HideTrophy(oldWinningNumber);
@@ -297,6 +298,7 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
         var text = JsonRecord.ToJson(slip);
         b.TakeSnapshot();
         SendServerMsg.SendMsg(text);
+        b.MarkSent();
         b.RemoveMode = false;
         b.ConfirmClicked = true;
         HideTrophy(oldWinningNumber);
@@ -377,7 +379,16 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
         RouletteSession.WriteBalance(Board.Balance);
         WheelSpinPannel?.SetActive(false);
         Board.Settle(r.total_money);
+        if (Board.TakeUnaccepted())
+        {
+            // the server refused the slip (it sends no refusal): the balance above is its own figure
+            BetAcceptedNotification?.SetActive(false);
+            BetNotAcceptedNotification?.SetActive(true);
+        }
     }
+
+    /// <summary>The server's balance in its reconnect answer.</summary>
+    public void ServerBalance(double figure) => Board.ServerBalance(figure);
 
     /// <summary>Betting opens: the repeat is offered when the last send had a stake.</summary>
     public void OffTropySprite()
@@ -390,7 +401,11 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
         }
     }
 
-    public void BetAcceptedFromServer() => BetAcceptedNotification?.SetActive(true);
+    public void BetAcceptedFromServer()
+    {
+        Board.BetAccepted();
+        BetAcceptedNotification?.SetActive(true);
+    }
 
     // ---- lifecycle ----
 
@@ -454,6 +469,11 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
         if (!isUserAlreadyBet)
         {
             b.RemoveMode = false;
+        }
+        else if (b.ReleaseSentRound())
+        {
+            // a round whose result never came: its stake stays with the server, the new round starts empty
+            Log.Info("RouletteTimerBetManager: the unsettled round left the board");
         }
         else if (b.Stake != 0)
         {

@@ -106,6 +106,11 @@ public sealed class RouletteTimerManager : Component, IRoundClockHandler
         }
 
         RTData = data;
+        if (data.msg == ReconnectAnswer)
+        {
+            betManager?.ServerBalance(data.total_money);
+        }
+
         RouletteTimerBetManager.Limits.Set(data.inner_min, data.inner_max, data.outer_min, data.outer_max);
         SetText(InnerMinBetText, Int(data.inner_min));
         SetText(InnerMaxBetText, Int(data.inner_max));

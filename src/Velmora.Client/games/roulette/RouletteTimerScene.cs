@@ -559,6 +559,7 @@ public static class RouletteTimerScene
         bet.limitReachedPanel = GameChrome.Notice(layer, "LimitReached", "Table limit reached", Ui.Warning).Go;
         manager.limitReachedPanel = bet.limitReachedPanel;
         bet.BetAcceptedNotification = GameChrome.Notice(layer, "BetAccepted", "Bet accepted", Ui.Good).Go;
+        bet.BetNotAcceptedNotification = GameChrome.Notice(layer, "BetNotAccepted", "Your bet was not accepted", Ui.Warning).Go;
     }
 
     private static void WheelPanel(Transform t, GameObject game, RouletteTimerManager manager, RouletteTimerBetManager bet)

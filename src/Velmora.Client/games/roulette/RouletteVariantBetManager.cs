@@ -19,6 +19,9 @@ public sealed class BoardShare
 
     public bool IsOpen { get; set; }
 
+    /// <summary>The balance of the server's reconnect answer, until the board takes it.</summary>
+    public double? ServerBalance { get; set; }
+
     public void Reset()
     {
         Limits.Reset();
@@ -26,6 +29,7 @@ public sealed class BoardShare
         UserBetAmount = 0;
         GameCount = 0;
         IsOpen = false;
+        ServerBalance = null;
     }
 }
 
@@ -136,7 +140,11 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
     /// <summary>Takes every chip off; the repeat comes back when it is offered and the double goes.</summary>
     public void ClearBet()
     {
-        Board.ClearBet();
+        if (!Board.ClearBet())
+        {
+            return;
+        }
+
         clearBetButton?.SetActive(false);
         if (!Board.IsRePlay)
         {
@@ -198,10 +206,11 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
         winningAmountText.Content = "You Won " + (won ? Money(winningMoney) : "0");
     }
 
-    /// <summary>After a send: the win texts are emptied and the small wheel view goes.</summary>
+    /// <summary>After a send: the round is the server's, the win texts are emptied and the small wheel view goes.</summary>
     protected void AfterSend(IRouletteSlip slip, string text)
     {
         ArgumentNullException.ThrowIfNull(slip);
+        Board.MarkSent();
         HideTrophy(oldWinningNumber);
         SetText(winningAmountText, string.Empty);
         SetText(winningNumberText, string.Empty);
@@ -240,6 +249,18 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
     protected override void Update()
     {
         var b = Board;
+        if (Share.ServerBalance is { } figure)
+        {
+            Share.ServerBalance = null;
+            b.ServerBalance(figure);
+        }
+
+        // a round whose result never came: its stake stays with the server, the new round starts empty
+        if (Share.IsOpen)
+        {
+            b.ReleaseSentRound();
+        }
+
         ShowRoundButtons(b);
         Share.UserCoin = b.Balance;
         Share.UserBetAmount = b.Stake;

@@ -121,6 +121,7 @@ public static class RouletteVariantScene
         Banners(t, out manager.placeYourBetsImage, out manager.lastCallImage, out manager.nomoreBetsImage, out manager.pleaseWaitImage);
         var notices = Notices(t, bet);
         bet.BetAcceptedNotification = GameChrome.Notice(notices, "BetAccepted", "Bet accepted", Ui.Good).Go;
+        bet.BetNotAcceptedNotification = GameChrome.Notice(notices, "BetNotAccepted", "Your bet was not accepted", Ui.Warning).Go;
         manager.notices = [bet.minimumBetNotification, bet.lowBalanceNotification, bet.limitReachedPanel];
         manager.neighbourPanel = Racetrack(t, bet);
         manager.notices = [.. manager.notices, bet.NeighbourminimumBetNotification, bet.NeighbourlowBalanceNotification, bet.NeighbourlimitReachedPanel];
