@@ -19,6 +19,7 @@ public class StakeAfterLeaveTests
         Func<string, string> Bet,
         Func<string, string> Leave,
         double SecondsToDraw,
+        string Result,
         string Game,
         int Staked,
         double Paid);
@@ -44,7 +45,7 @@ public class StakeAfterLeaveTests
         k => Msg(spec.Join, k),
         k => Msg(spec.ConfirmBet, k, Straight(17, 10)),
         k => Msg(spec.Leave, k),
-        30, game, 10, 360);
+        30, spec.Result, game, 10, 360);
 
     private static readonly Dictionary<string, TableCase> Cases = new()
     {
@@ -53,7 +54,7 @@ public class StakeAfterLeaveTests
             k => Msg(RouletteTimerTable.Join, k),
             k => Msg(RouletteTimerTable.TimedBet, k, Straight(17, 10)),
             k => Msg(RouletteTimerTable.Leave, k),
-            30, SimRoundLog.RouletteTimer, 10, 360),
+            30, RouletteTimerTable.Result, SimRoundLog.RouletteTimer, 10, 360),
         ["tomsek"] = Racetrack(() => new TomsekTable(1), TomsekTable.Tomsek, SimRoundLog.Tomsek),
         ["pavrel"] = Racetrack(() => new PavrelTable(1), PavrelTable.Pavrel, SimRoundLog.Pavrel),
         ["holvane"] = new(
@@ -61,36 +62,49 @@ public class StakeAfterLeaveTests
             k => Msg(HolvaneTable.Join, k),
             k => Msg(HolvaneTable.Bet, k, ",\"single_bet_array\":[],\"double_bet_array\":[],\"triple_bet_array\":[{\"value\":\"347\",\"chips_value\":10}],\"total_bet\":10"),
             k => Msg(HolvaneTable.Leave, k),
-            30, SimRoundLog.Holvane, 10, 9000),
+            30, HolvaneTable.Result, SimRoundLog.Holvane, 10, 9000),
         ["andar bahar"] = new(
             () => new AndarBaharTable(new AndarBaharTableOptions { StartAt = 30, Seed = 2 }) { Joker = "diamond_7", NextDeal = ["club_1", "heart_7"] },
             k => Msg(AndarBaharTable.Join, k),
             k => Msg(AndarBaharTable.Bets, k, ",\"total_bet\":\"10\",\"dealer_bet\":\"10\",\"player_bet\":\"0\""),
             k => Msg(AndarBaharTable.Leave, k),
-            30, SimRoundLog.AndarBahar, 10, 20),
+            30, AndarBaharTable.Result, SimRoundLog.AndarBahar, 10, 20),
         ["pellax"] = new(
             () => new PellaxTable(new PellaxTableOptions { StartAt = 30, Seed = 2 }) { NextNumber = 3, NextMultiplier = 2 },
             k => Msg(PellaxTable.Join, k),
             k => Msg(PellaxTable.Bet, k, ",\"total_bet\":10,\"user_bet_array\":[0,0,0,10,0,0,0,0,0,0]"),
             k => Msg(PellaxTable.Leave, k),
-            30, SimRoundLog.Pellax, 10, 180),
+            30, PellaxTable.WinNo, SimRoundLog.Pellax, 10, 180),
     };
 
-    public static TheoryData<string, bool> Departures()
+    public enum Departure
     {
-        var data = new TheoryData<string, bool>();
+        /// <summary>Leaves for the lobby, is there at the draw, logs out, logs in again.</summary>
+        Leave,
+
+        /// <summary>The connection drops before the draw; logs in again after it.</summary>
+        Drop,
+
+        /// <summary>The connection drops; logs in again and joins the table before the draw.</summary>
+        DropAndComeBack,
+    }
+
+    public static TheoryData<string, Departure> Departures()
+    {
+        var data = new TheoryData<string, Departure>();
         foreach (var name in Cases.Keys)
         {
-            data.Add(name, false);
-            data.Add(name, true);
+            foreach (var how in Enum.GetValues<Departure>())
+                data.Add(name, how);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Departures))]
-    public async Task AnAcceptedStakeIsSettledAtTheDrawAfterTheSeatIsGone(string table, bool dropped)
+    public async Task AnAcceptedStakeIsSettledAtTheDrawAfterTheSeatIsGone(string table, Departure how)
     {
+        var dropped = how != Departure.Leave;
         var t = Cases[table];
         var clock = new ManualSimClock();
         await using var sim = Sim.Start(clock: clock);
@@ -122,14 +136,28 @@ public class StakeAfterLeaveTests
         {
             // the note comes under the lock that also tells the tables, so they know of the drop before the draw
             await WaitUntilAsync(() => sim.Log.Contains($"#{id} demo logged out (connection closed)"));
-            clock.Advance(t.SecondsToDraw, 0.5);
         }
         await WaitUntilAsync(() => sim.ConnectionOf("demo") is null);
+        if (how == Departure.Drop)
+            clock.Advance(t.SecondsToDraw, 0.5);
 
         await using var again = await SimTestClient.ConnectAsync(sim);
         var login = await again.LoginAsync();
         Assert.Equal("user_login_accepted", (string?)login["msg"]);
-        Assert.Equal(Start - t.Staked + t.Paid, (double)login["coin_balance"]!);
+        if (how == Departure.DropAndComeBack)
+        {
+            // back at the table before the draw: the round goes on as if the player had stayed
+            Assert.Equal(Start - t.Staked, (double)login["coin_balance"]!);
+            await again.SendAsync(t.Join(again.Key));
+            await WaitUntilAsync(() => sim.Log.Any(l => l.StartsWith($"#{sim.ConnectionOf("demo")?.Id} seated", StringComparison.Ordinal)));
+            clock.Advance(t.SecondsToDraw, 0.5);
+            var result = await ReadUntilAsync(again, t.Result);
+            Assert.Equal((t.Paid, Start - t.Staked + t.Paid), ((double)result["winning_money"]!, (double)result["total_money"]!));
+        }
+        else
+        {
+            Assert.Equal(Start - t.Staked + t.Paid, (double)login["coin_balance"]!);
+        }
         var round = Assert.Single(sim.Rounds().Last(t.Game, "demo", 10));
         Assert.Equal((t.Staked, t.Paid), (round.TotalBet, round.WinningMoney));
     }

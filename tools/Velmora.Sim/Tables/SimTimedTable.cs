@@ -126,7 +126,8 @@ public abstract class SimTable : ISimTable
 /// <summary>A joined player of a table.</summary>
 public class SimSeat(SimConnection connection)
 {
-    public SimConnection Connection { get; } = connection;
+    /// <summary>The connection the seat's messages go to; a seat the player takes back moves to the new one.</summary>
+    public SimConnection Connection { get; internal set; } = connection;
 
     /// <summary>
     /// The player whose accepted stake the seat holds, null while it holds none. The round is settled to
@@ -277,7 +278,33 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
             seat = null;
         }
         if (seat is null)
-            Seats[connection.Id] = seat = create(connection);
+            Seats[connection.Id] = seat = Reclaim(connection) ?? create(connection);
+        return seat;
+    }
+
+    /// <summary>
+    /// The seat the player left this round with a stake in play (a leave, a drop, a logout), moved to the
+    /// connection they came back on: the round goes on as if they had stayed, its one-slip rule included.
+    /// </summary>
+    private TSeat? Reclaim(SimConnection connection)
+    {
+        if (connection.UserName is not { } user)
+            return null;
+        var seat = _departed.Find(s => s.Player == user);
+        if (seat is not null)
+        {
+            _departed.Remove(seat);
+        }
+        else
+        {
+            // logged out without closing: the seat still sits under the old connection
+            var (id, left) = Seats.FirstOrDefault(e => e.Value.Player == user && e.Value.Connection.UserName != user);
+            if (left is null)
+                return null;
+            Seats.Remove(id);
+            seat = left;
+        }
+        seat.Connection = connection;
         return seat;
     }
 
