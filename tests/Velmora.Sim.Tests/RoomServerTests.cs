@@ -1,21 +1,35 @@
+using System.IO.Compression;
 using System.Net.WebSockets;
-using System.Text.Json.Nodes;
 using Velmora.Sim.Rooms;
 
 namespace Velmora.Sim.Tests;
 
-/// <summary>A bare binary WebSocket peer of the room server, speaking through the simulator's codec.</summary>
+/// <summary>A bare binary WebSocket peer of the room server; most frames through the simulator's codec, the shapes that matter by hand.</summary>
 internal sealed class RoomTestPeer : IAsyncDisposable
 {
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    // {"c":0,"a":0,"p":{"api":"1.7.8","cl":"t"}}
+    public const string Hello = "80 00 29 12 00 03 00 01 63 02 00 00 01 61 03 00 00 00 01 70 12 00 02 00 03 61 70 69 08 00 05 31 2E 37 2E 38 00 02 63 6C 08 00 01 74";
+
     private readonly ClientWebSocket _ws = new();
 
-    public static async Task<RoomTestPeer> OpenAsync(SimRoomServer rooms)
+    public ClientWebSocket Socket => _ws;
+
+    /// <summary>The handshake's reply.</summary>
+    public SimRoomObject Handshake { get; private set; } = new();
+
+    public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", "", StringComparison.Ordinal));
+
+    public static async Task<RoomTestPeer> OpenAsync(SimRoomServer rooms, string path = SimRoomServer.Path)
     {
         var p = new RoomTestPeer();
-        using var cts = new CancellationTokenSource(SimTestClient.Timeout);
-        await p._ws.ConnectAsync(new Uri($"ws://127.0.0.1:{rooms.Port}/websocket"), cts.Token);
-        await p.SendAsync(0, 0, new SimRoomObject().Set("api", "1.0"));
-        Assert.Equal(0, (await p.ReadAsync()).Int("a"));
+        using var cts = new CancellationTokenSource(Wait);
+        await p._ws.ConnectAsync(new Uri($"ws://127.0.0.1:{rooms.Port}{path}"), cts.Token);
+        await p.SendRawAsync(Hex(Hello));
+        var reply = await p.ReadAsync();
+        Assert.Equal((0, 0), (reply.Int("c"), reply.Int("a")));
+        p.Handshake = reply.Obj("p")!;
         return p;
     }
 
@@ -23,7 +37,7 @@ internal sealed class RoomTestPeer : IAsyncDisposable
 
     public async Task SendRawAsync(byte[] bytes)
     {
-        using var cts = new CancellationTokenSource(SimTestClient.Timeout);
+        using var cts = new CancellationTokenSource(Wait);
         await _ws.SendAsync(bytes, WebSocketMessageType.Binary, true, cts.Token);
     }
 
@@ -35,13 +49,25 @@ internal sealed class RoomTestPeer : IAsyncDisposable
     public Task ExtensionAsync(string cmd, int room, SimRoomObject args) =>
         SendAsync(1, 13, new SimRoomObject().Set("c", cmd).Set("r", room).Set("p", args));
 
+    /// <summary>The next binary message as it came.</summary>
+    public async Task<byte[]> ReadRawAsync()
+    {
+        using var cts = new CancellationTokenSource(Wait);
+        var buffer = new byte[1 << 16];
+        using var ms = new MemoryStream();
+        ValueWebSocketReceiveResult r;
+        do
+        {
+            r = await _ws.ReceiveAsync(buffer.AsMemory(), cts.Token);
+            ms.Write(buffer, 0, r.Count);
+        } while (!r.EndOfMessage);
+        return ms.ToArray();
+    }
+
     public async Task<SimRoomObject> ReadAsync()
     {
-        using var cts = new CancellationTokenSource(SimTestClient.Timeout);
-        var buffer = new byte[1 << 16];
-        var r = await _ws.ReceiveAsync(buffer, cts.Token);
-        Assert.True(r.EndOfMessage);
-        return SimRoomCodec.Unframe(buffer, r.Count) ?? throw new InvalidDataException("bad frame");
+        var bytes = await ReadRawAsync();
+        return SimRoomCodec.Unframe(bytes, bytes.Length) ?? throw new InvalidDataException("bad frame");
     }
 
     /// <summary>The next extension response whose "message" is the one named (earlier ones skipped).</summary>
@@ -75,37 +101,202 @@ public class RoomServerTests
         return (sim, clock, rooms, main);
     }
 
-    private static async Task<(RoomTestPeer Peer, string Session)> JoinAsync(SimRoomServer rooms, SimTestClient main, string room, string join, string cmd, int id, string first, string sessionKey)
+    private static async Task<(RoomTestPeer Peer, string Session)> JoinAsync(SimRoomServer rooms, SimTestClient main, SimRoomGame game, string join, string first, string sessionKey)
     {
         var peer = await RoomTestPeer.OpenAsync(rooms);
         await peer.LoginAsync();
         Assert.Equal("demo", (await peer.ReadAsync()).Obj("p")!.Text("un"));
-        await peer.JoinAsync(room);
-        Assert.Equal(room, (await peer.ReadAsync()).Obj("p")!.Obj("r")!.Text("n"));
-        await peer.ExtensionAsync(cmd, id, new SimRoomObject().Set("request", join).Set("sessionId", main.Key).Set("userName", "demo"));
+        await peer.JoinAsync(game.Name);
+        Assert.Equal(game.Name, (await peer.ReadAsync()).Obj("p")!.Arr("r")![1]);
+        await peer.ExtensionAsync(game.Command, game.Id, new SimRoomObject().Set("request", join).Set("sessionId", main.Key).Set("userName", "demo"));
         var reply = await peer.ReplyAsync(first);
         return (peer, reply.Text(sessionKey)!);
     }
 
-    [Theory]
-    [InlineData("nobody", "Velmora", 3)]
-    [InlineData("demo", "Other", 2)]
-    public async Task LoginIsRefusedForAnUnknownZoneOrAUserNotOnTheMainLink(string user, string zone, int code)
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > RoomTestPeer.Wait)
+                throw new TimeoutException("timed out waiting for " + what);
+            await Task.Delay(5);
+        }
+    }
+
+    [Fact]
+    public async Task HandshakeLoginAndJoinRepliesHaveTheServersShape()
     {
         var (sim, _, rooms, main) = await StartAsync();
         await using var _s = sim;
         using var _r = rooms;
+        await using var _m = main;
+        await using var peer = await RoomTestPeer.OpenAsync(rooms);
+        // token, compression threshold and frame limit, as UTF, INT, INT
+        Assert.IsType<string>(peer.Handshake["tk"]);
+        Assert.Equal((rooms.CompressionThreshold, rooms.MaxMessageSize), (Assert.IsType<int>(peer.Handshake["ct"]), Assert.IsType<int>(peer.Handshake["ms"])));
 
-        // the main link must stay open (and reachable) for the last login to be taken
+        // {"c":0,"a":1,"p":{"zn":"Velmora","un":"demo","pw":""}}
+        await peer.SendRawAsync(RoomTestPeer.Hex("80 00 34 12 00 03 00 01 63 02 00 00 01 61 03 00 01 00 01 70 12 00 03 " +
+            "00 02 7A 6E 08 00 07 56 65 6C 6D 6F 72 61 00 02 75 6E 08 00 04 64 65 6D 6F 00 02 70 77 08 00 00"));
+        var login = (await peer.ReadAsync()).Obj("p")!;
+        Assert.Equal(["zn", "un", "pi", "id", "rs", "rl"], login.Items.Select(i => i.Key));
+        Assert.Equal(("Velmora", "demo"), (login.Text("zn"), login.Text("un")));
+        Assert.IsType<short>(login["pi"]);
+        Assert.IsType<int>(login["id"]);
+        Assert.IsType<short>(login["rs"]);
+        var list = login.Arr("rl")!.Cast<SimRoomArray>().ToList();
+        Assert.Equal(["Skarn_TIMER", "FN_TIMER"], list.Select(r => (string)r[1]!));
+        var skarn = list[0];
+        Assert.Equal(rooms.Skarn.Id, skarn[0]);
+        Assert.DoesNotContain(rooms.Skarn.Id, new[] { 1, 2 });
+        Assert.Equal([typeof(int), typeof(string), typeof(string), typeof(bool), typeof(bool), typeof(bool), typeof(short), typeof(short), typeof(SimRoomArray), typeof(short), typeof(short)],
+            skarn.Select(v => v!.GetType()));
+        Assert.Equal(9, list[1].Count); // not a game room: no spectator counts
+
+        await peer.JoinAsync("Skarn_TIMER");
+        var join = (await peer.ReadAsync()).Obj("p")!;
+        Assert.Equal(rooms.Skarn.Id, join.Arr("r")![0]);
+        Assert.Equal((short)1, join.Arr("r")![6]);
+        var me = Assert.IsType<SimRoomArray>(Assert.Single(join.Arr("ul")!));
+        Assert.Equal([login["id"], "demo", (short)1, (short)1], me.Take(4));
+        Assert.IsType<SimRoomArray>(me[4]);
+
+        // a second user in a game room gets the next player id and sees the first
+        await using var other = await RoomTestPeer.OpenAsync(rooms);
+        await other.LoginAsync();
+        await other.ReadAsync();
+        await other.JoinAsync("Skarn_TIMER");
+        var users = (await other.ReadAsync()).Obj("p")!.Arr("ul")!.Cast<SimRoomArray>().ToList();
+        Assert.Equal([(short)1, (short)2], users.Select(u => u[3]));
+    }
+
+    public static TheoryData<string, string, string, string, string> Errors => new()
+    {
+        // login to an unknown zone: {"ec":1,"ep":["Other"]}
+        { "unknown zone", "demo", "Other", "", "80 00 29 12 00 03 00 01 63 02 00 00 01 61 03 00 01 00 01 70 12 00 02 00 02 65 63 03 00 01 00 02 65 70 10 00 01 00 05 4F 74 68 65 72" },
+        // a user the main link does not know: {"ec":2,"ep":["nobody"]}
+        { "stranger", "nobody", "Velmora", "", "80 00 2A 12 00 03 00 01 63 02 00 00 01 61 03 00 01 00 01 70 12 00 02 00 02 65 63 03 00 02 00 02 65 70 10 00 01 00 06 6E 6F 62 6F 64 79" },
+        // a room that does not exist: {"ec":22,"ep":[]}
+        { "no room", "demo", "Velmora", "Lobby", "80 00 22 12 00 03 00 01 63 02 00 00 01 61 03 00 04 00 01 70 12 00 02 00 02 65 63 03 00 16 00 02 65 70 10 00 00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Errors))]
+    public async Task ErrorsCarryTheCodeAndItsValues(string what, string user, string zone, string room, string expected)
+    {
+        var (sim, _, rooms, main) = await StartAsync();
+        await using var _s = sim;
+        using var _r = rooms;
         await using var _m = main;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         await peer.LoginAsync(user, zone);
-        var reply = await peer.ReadAsync();
-        Assert.Equal(code, reply.Obj("p")!.Int("ec"));
-        await peer.JoinAsync("Skarn_TIMER");
-        await peer.SendRawAsync([0x80, 0x00, 0x05, 1, 2, 3]);
+        var reply = await peer.ReadRawAsync();
+        if (room.Length > 0)
+        {
+            await peer.JoinAsync(room);
+            reply = await peer.ReadRawAsync();
+        }
+        Assert.True(RoomTestPeer.Hex(expected).SequenceEqual(reply), what + ": " + Convert.ToHexString(reply));
+    }
+
+    [Fact]
+    public async Task PingAndLogoutAreAnsweredAndALoggedOutPeerMayLogInAgain()
+    {
+        var (sim, _, rooms, main) = await StartAsync();
+        await using var _s = sim;
+        using var _r = rooms;
+        await using var _m = main;
+        await using var peer = await RoomTestPeer.OpenAsync(rooms);
+        const string ping = "80 00 14 12 00 03 00 01 63 02 00 00 01 61 03 00 1D 00 01 70 12 00 00";
+        await peer.SendRawAsync(RoomTestPeer.Hex(ping));
+        Assert.Equal(RoomTestPeer.Hex(ping), await peer.ReadRawAsync());
+        await peer.LoginAsync();
+        await peer.ReadAsync();
+        await peer.JoinAsync("FN_TIMER");
+        await peer.ReadAsync();
+
+        // {"c":0,"a":2,"p":{}} answered with {"zn":"Velmora"}
+        await peer.SendRawAsync(RoomTestPeer.Hex("80 00 14 12 00 03 00 01 63 02 00 00 01 61 03 00 02 00 01 70 12 00 00"));
+        Assert.Equal(RoomTestPeer.Hex("80 00 22 12 00 03 00 01 63 02 00 00 01 61 03 00 02 00 01 70 12 00 01 00 02 7A 6E 08 00 07 56 65 6C 6D 6F 72 61"),
+            await peer.ReadRawAsync());
+        Assert.Empty(rooms.PeersIn("FN_TIMER"));
+        await peer.JoinAsync("FN_TIMER"); // out of turn now: no answer
         await peer.LoginAsync();
         Assert.Equal("demo", (await peer.ReadAsync()).Obj("p")!.Text("un"));
+    }
+
+    [Fact]
+    public async Task CompressedFramesAreReadAndWrittenAtTheThreshold()
+    {
+        var (sim, _, rooms, main) = await StartAsync();
+        await using var _s = sim;
+        using var _r = rooms;
+        await using var _m = main;
+        rooms.CompressionThreshold = 64;
+        await using var peer = await RoomTestPeer.OpenAsync(rooms);
+        Assert.Equal(0x80, (await SendPing(peer))[0]); // 17 bytes: under the threshold
+
+        // the login request, zlib-compressed by hand
+        var login = RoomTestPeer.Hex("12 00 03 00 01 63 02 00 00 01 61 03 00 01 00 01 70 12 00 03 " +
+            "00 02 7A 6E 08 00 07 56 65 6C 6D 6F 72 61 00 02 75 6E 08 00 04 64 65 6D 6F 00 02 70 77 08 00 00");
+        var packed = Zlib(login);
+        await peer.SendRawAsync([0xA0, (byte)(packed.Length >> 8), (byte)packed.Length, .. packed]);
+        var reply = await peer.ReadRawAsync();
+        Assert.Equal(0xA0, reply[0]);
+        Assert.Equal(reply.Length - 3, (reply[1] << 8) | reply[2]);
+        using var z = new ZLibStream(new MemoryStream(reply, 3, reply.Length - 3), CompressionMode.Decompress);
+        var body = new MemoryStream();
+        z.CopyTo(body);
+        Assert.True(body.Length >= 64);
+        Assert.Equal(0x12, body.ToArray()[0]);
+        Assert.Equal("demo", SimRoomCodec.Unframe(reply, reply.Length)!.Obj("p")!.Text("un"));
+    }
+
+    private static async Task<byte[]> SendPing(RoomTestPeer peer)
+    {
+        await peer.SendRawAsync(RoomTestPeer.Hex("80 00 14 12 00 03 00 01 63 02 00 00 01 61 03 00 1D 00 01 70 12 00 00"));
+        return await peer.ReadRawAsync();
+    }
+
+    private static byte[] Zlib(byte[] data)
+    {
+        var ms = new MemoryStream();
+        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(data);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public async Task FramesOverTheLimitAreDroppedBothWays()
+    {
+        var (sim, _, rooms, main) = await StartAsync();
+        await using var _s = sim;
+        using var _r = rooms;
+        await using var _m = main;
+        rooms.MaxMessageSize = 100;
+        await using var peer = await RoomTestPeer.OpenAsync(rooms);
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", new string('x', 120)));
+        await Until(() => sim.Log.Any(l => l.Contains("over the limit of 100", StringComparison.Ordinal)), "the inbound refusal");
+        // the login reply with its room list is over 100 bytes: not sent, the link still answers
+        await peer.LoginAsync();
+        await Until(() => sim.Log.Any(l => l.Contains("not sent", StringComparison.Ordinal)), "the outbound refusal");
+        Assert.Equal(0x80, (await SendPing(peer))[0]);
+    }
+
+    [Fact]
+    public async Task OnlyTheServersPathUpgradesAndACloseFrameIsAnswered()
+    {
+        var (sim, _, rooms, main) = await StartAsync();
+        await using var _s = sim;
+        using var _r = rooms;
+        await using var _m = main;
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => RoomTestPeer.OpenAsync(rooms, "/websocket"));
+        await using var peer = await RoomTestPeer.OpenAsync(rooms);
+        using var cts = new CancellationTokenSource(RoomTestPeer.Wait);
+        await peer.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+        Assert.Equal(WebSocketState.Closed, peer.Socket.State);
+        await Until(() => sim.Log.Any(l => l.Contains("sent a close frame", StringComparison.Ordinal)), "the close noted");
     }
 
     [Fact]
@@ -115,20 +306,20 @@ public class RoomServerTests
         await using var _s = sim;
         using var _r = rooms;
         await using var _m = main;
-        var (peer, session) = await JoinAsync(rooms, main, "Skarn_TIMER", "ADD_ME_IN_Skarn_TIMER", "SkarnTIMER", 1, "skarnstartGamePlay", "session_id");
+        var (peer, session) = await JoinAsync(rooms, main, rooms.Skarn, "ADD_ME_IN_Skarn_TIMER", "skarnstartGamePlay", "session_id");
         await using var _p = peer;
         Assert.NotEqual(main.Key, session);
 
         // the main link now takes the visit's id
         await main.SendAsync($"{{\"session_key\":\"{session}\",\"msg\":\"Jet_SFS_Game\"}}");
         await sim.WaitForRequestAsync("Jet_SFS_Game", SimTestClient.Timeout);
-        Assert.Contains("main Jet_SFS_Game", await Wait(rooms));
+        await Until(() => rooms.Seen.Contains("main Jet_SFS_Game"), "the notice");
 
         // a request with the main login's key is not this visit's
-        await peer.ExtensionAsync("SkarnTIMER", 1, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", main.Key).Set("total_bet", "100.00"));
-        await peer.ExtensionAsync("SkarnTIMER", 1, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "999999.00"));
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", main.Key).Set("total_bet", "100.00"));
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "999999.00"));
         Assert.Equal(100000.0, (double)(await peer.ReplyAsync("update_winning_amount"))["total_coin"]!);
-        await peer.ExtensionAsync("SkarnTIMER", 1, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "100.00"));
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "100.00"));
         await peer.ReplyAsync("bet_accepted");
         Assert.Equal(99900, sim.GetBalance("demo"));
 
@@ -137,11 +328,11 @@ public class RoomServerTests
         var flight = await peer.ReplyAsync("skarnGameRunningTimer");
         Assert.Equal(0, flight.Int("runningTimer"));
         var reached = rooms.Skarn.Multiplier;
-        await peer.ExtensionAsync("SkarnTIMER", 1, new SimRoomObject().Set("request", "player_jump").Set("jump_time", "40.00")
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "player_jump").Set("jump_time", "40.00")
             .Set("game_id", rooms.Skarn.GameId).Set("sessionId", session));
         var paid = await peer.ReplyAsync("update_winning_amount");
         Assert.Equal(Math.Round(99900 + 100 * reached, 2), (double)paid["total_coin"]!);
-        await peer.ExtensionAsync("SkarnTIMER", 1, new SimRoomObject().Set("request", "player_jump").Set("jump_time", "1.50")
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "player_jump").Set("jump_time", "1.50")
             .Set("game_id", rooms.Skarn.GameId).Set("sessionId", session));
         rooms.Skarn.BurstPoint = rooms.Skarn.Multiplier + 0.05;
         clock.Advance(1, 0.1);
@@ -150,24 +341,6 @@ public class RoomServerTests
         Assert.Equal(Math.Round(99900 + 100 * reached, 2), sim.GetBalance("demo"));
         clock.Advance(rooms.Skarn.BurstPause, 0.1);
         await peer.ReplyAsync("NextGameStart");
-    }
-
-    private static async Task<List<string>> Wait(SimRoomServer rooms)
-    {
-        using var limit = new CancellationTokenSource(SimTestClient.Timeout);
-        while (rooms.Seen.Count == 0 && !limit.IsCancellationRequested)
-            await Task.Delay(5);
-        return [.. rooms.Seen];
-    }
-
-    private static async Task WaitForLog(SimServer sim, string text)
-    {
-        using var limit = new CancellationTokenSource(SimTestClient.Timeout);
-        while (!sim.Log.Any(l => l.Contains(text, StringComparison.Ordinal)))
-        {
-            Assert.False(limit.IsCancellationRequested, $"no log line with '{text}'");
-            await Task.Delay(5);
-        }
     }
 
     [Theory]
@@ -180,9 +353,9 @@ public class RoomServerTests
         await using var _s = sim;
         using var _r = rooms;
         await using var _m = main;
-        var (peer, session) = await JoinAsync(rooms, main, "FN_TIMER", "ADD_ME_IN_FN_TIMER", "FENNIC_TIMER", 2, "startGamePlay", "sessionId");
+        var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
         await using var _p = peer;
-        await peer.ExtensionAsync("FENNIC_TIMER", 2, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session).Set("total_bet", "20")
+        await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session).Set("total_bet", "20")
             .Set("bet_status", "Bets").Set("user_bet_array", cells).Set("inner_bet_array", cells).Set("face_card", suits).Set("flower_card", ranks));
         await peer.ReplyAsync("betAccepted");
         var staked = 100000 - sim.GetBalance("demo");
@@ -267,11 +440,11 @@ public class RoomServerTests
         await using var _s = sim;
         using var _r = rooms;
         await using var _m = main;
-        var (peer, session) = await JoinAsync(rooms, main, "FN_TIMER", "ADD_ME_IN_FN_TIMER", "FENNIC_TIMER", 2, "startGamePlay", "sessionId");
+        var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
         await using var _p = peer;
-        await peer.ExtensionAsync("FENNIC_TIMER", 2, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session)
+        await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session)
             .Set("inner_bet_array", cells).Set("face_card", suits).Set("flower_card", "0, 0, 0"));
-        await WaitForLog(sim, "slip refused");
+        await Until(() => sim.Log.Any(l => l.Contains("slip refused", StringComparison.Ordinal)), "the refusal");
         Assert.Equal(100000, sim.GetBalance("demo"));
     }
 }

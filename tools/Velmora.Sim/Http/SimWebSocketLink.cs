@@ -191,8 +191,8 @@ public sealed class SimWebSocketLink : IDisposable
         }
     }
 
-    /// <summary>Reads the upgrade request and answers 101; null (after a 400) when it is not one.</summary>
-    internal static async Task<string?> Handshake(NetworkStream stream, CancellationToken ct)
+    /// <summary>Reads the upgrade request and answers 101; null (after a 400, or a 404 off <paramref name="path"/>) when it is not one.</summary>
+    internal static async Task<string?> Handshake(NetworkStream stream, CancellationToken ct, string? path = null)
     {
         var buffer = new byte[MaxHeadBytes];
         var filled = 0;
@@ -227,6 +227,11 @@ public sealed class SimWebSocketLink : IDisposable
                 else if (name.Equals("Upgrade", StringComparison.OrdinalIgnoreCase))
                     upgrade = value.Equals("websocket", StringComparison.OrdinalIgnoreCase);
             }
+        }
+        if (path is not null && (lines.Length == 0 || lines[0].Split(' ') is not [_, var target, ..] || target != path))
+        {
+            await stream.WriteAsync("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), ct).ConfigureAwait(false);
+            return null;
         }
         if (key is null || !upgrade)
         {

@@ -20,7 +20,7 @@ public sealed class FennicRoom : SimRoomGame
     private bool _counting;
     private int _round = 1;
 
-    internal FennicRoom(SimRoomServer server, Random random) : base(server, "FN_TIMER", "FENNIC_TIMER", 2)
+    internal FennicRoom(SimRoomServer server, Random random, int id) : base(server, "FN_TIMER", "FENNIC_TIMER", id)
     {
         _random = random;
         _left = CountdownSeconds;

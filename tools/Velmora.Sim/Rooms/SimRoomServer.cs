@@ -8,13 +8,15 @@ using Velmora.Sim.Http;
 namespace Velmora.Sim.Rooms;
 
 /// <summary>
-/// The real-time room server: binary WebSocket on the room port, zone "Velmora", the rooms
-/// "Skarn_TIMER" and "FN_TIMER". Rounds run off the simulator clock (it is added as a table) and
-/// every request is handled under the simulator's state lock.
+/// The real-time room server: binary WebSocket at /BlueBox/websocket on the room port, zone "Velmora",
+/// the rooms "Skarn_TIMER" and "FN_TIMER". Rounds run off the simulator clock (it is added as a table)
+/// and every request is handled under the simulator's state lock.
 /// </summary>
 public sealed class SimRoomServer : ISimTable, IDisposable
 {
     public const string Zone = "Velmora";
+    public const string Path = "/BlueBox/websocket";
+    public const string Group = "default";
     private static readonly HashSet<string> MainLinkNotices = new(StringComparer.Ordinal)
     {
         "Jet_SFS_Game", "leave_me_from_Skarn_TIMER", "Fennic_SFS_Game", "REMOVE_ME_IN_FNT",
@@ -29,9 +31,19 @@ public sealed class SimRoomServer : ISimTable, IDisposable
     public SimRoomServer(int seed)
     {
         var random = new Random(seed);
-        Skarn = new SkarnRoom(this, new Random(random.Next()));
-        Fennic = new FennicRoom(this, new Random(random.Next()));
+        var skarnSeed = random.Next();
+        var fennicSeed = random.Next();
+        // ids come from the server: a client must read them from its replies
+        var firstId = 10 + random.Next(90);
+        Skarn = new SkarnRoom(this, new Random(skarnSeed), firstId) { IsGame = true };
+        Fennic = new FennicRoom(this, new Random(fennicSeed), firstId + 1);
     }
+
+    /// <summary>Objects of this many bytes or more go out compressed ("ct" of the handshake).</summary>
+    public int CompressionThreshold { get; set; } = 1024;
+
+    /// <summary>The largest frame either side takes ("ms" of the handshake); larger ones are dropped, in and out.</summary>
+    public int MaxMessageSize { get; set; } = 500_000;
 
     public SkarnRoom Skarn { get; }
 
@@ -115,7 +127,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         {
             using var head = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
             head.CancelAfter(TimeSpan.FromSeconds(5));
-            if (await SimWebSocketLink.Handshake(stream, head.Token).ConfigureAwait(false) is null)
+            if (await SimWebSocketLink.Handshake(stream, head.Token, Path).ConfigureAwait(false) is null)
                 return;
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
@@ -123,7 +135,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
             return;
         }
         using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
-        var peer = new RoomPeer(Interlocked.Increment(ref _nextPeer), socket, _cts.Token);
+        var peer = new RoomPeer(this, Interlocked.Increment(ref _nextPeer), socket, _cts.Token);
         lock (_peers)
             _peers.Add(peer);
         Note($"peer {peer.Id} open");
@@ -146,11 +158,16 @@ public sealed class SimRoomServer : ISimTable, IDisposable
                     filled += r.Count;
                 } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
                 if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    Note($"peer {peer.Id} sent a close frame");
+                    await peer.CloseAsync().ConfigureAwait(false);
                     break;
-                var message = tooBig || r.MessageType != WebSocketMessageType.Binary ? null : SimRoomCodec.Unframe(buffer, filled);
+                }
+                string? why = tooBig ? "over the buffer" : r.MessageType != WebSocketMessageType.Binary ? "a text message" : null;
+                var message = why is null ? SimRoomCodec.Unframe(buffer, filled, MaxMessageSize, out why) : null;
                 if (message is null)
                 {
-                    Note($"peer {peer.Id} sent {filled} bytes that are not a room message; dropped");
+                    Note($"peer {peer.Id} sent {filled} bytes that are not a room message ({why}); dropped");
                     continue;
                 }
                 Sim.RunLocked(() => OnMessage(peer, message));
@@ -175,13 +192,23 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         {
             case (0, 0):
                 peer.Shook = true;
-                peer.Send(Envelope(0, 0, new SimRoomObject().Set("tk", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)))));
+                peer.Send(Envelope(0, 0, new SimRoomObject().Set("tk", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)))
+                    .Set("ct", CompressionThreshold).Set("ms", MaxMessageSize)));
                 break;
             case (0, 1) when peer.Shook:
                 Login(peer, p);
                 break;
+            case (0, 2) when peer.UserName is not null:
+                Note($"peer {peer.Id} {peer.UserName} logged out");
+                peer.Leave();
+                peer.UserName = null;
+                peer.Send(Envelope(0, 2, new SimRoomObject().Set("zn", Zone)));
+                break;
             case (0, 4) when peer.UserName is not null:
                 Join(peer, p);
+                break;
+            case (0, 29) when peer.Shook:
+                peer.Send(Envelope(0, 29, new SimRoomObject()));
                 break;
             case (1, 13) when peer.Room is not null:
                 Extension(peer, p);
@@ -192,39 +219,74 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         }
     }
 
+    private IEnumerable<SimRoomGame> Games => [Skarn, Fennic];
+
     private void Login(RoomPeer peer, SimRoomObject p)
     {
         var zone = p.Text("zn") ?? "";
         var user = p.Text("un") ?? "";
         if (zone != Zone)
         {
-            peer.Send(Envelope(0, 1, Error(2, "Zone " + zone + " does not exist")));
+            peer.Send(Envelope(0, 1, Error(1, zone)));
+            return;
+        }
+        if (peer.UserName is not null)
+        {
+            peer.Send(Envelope(0, 1, Error(6, peer.UserName, Zone)));
             return;
         }
         // the games log in with an empty password, so the room trusts only a user who is logged in on the main link
         if (Sim.ConnectionOf(user) is null)
         {
-            peer.Send(Envelope(0, 1, Error(3, "User " + user + " is not logged in on the game server")));
+            peer.Send(Envelope(0, 1, Error(2, user)));
             Note($"peer {peer.Id} login refused for {user}");
             return;
         }
         peer.UserName = user;
         Note($"peer {peer.Id} logged in as {user}");
-        peer.Send(Envelope(0, 1, new SimRoomObject().Set("zn", zone).Set("un", user).Set("id", peer.Id)));
+        var rooms = new SimRoomArray(Games.Select(g => (object?)RoomArray(g)));
+        peer.Send(Envelope(0, 1, new SimRoomObject().Set("zn", zone).Set("un", user).Set("pi", (short)1).Set("id", peer.Id)
+            .Set("rs", (short)0).Set("rl", rooms)));
     }
 
     private void Join(RoomPeer peer, SimRoomObject p)
     {
-        var name = p.Text("n") ?? "";
-        SimRoomGame? game = name == Skarn.Name ? Skarn : name == Fennic.Name ? Fennic : null;
+        var game = p.Has("i") ? Games.FirstOrDefault(g => g.Id == p.Int("i")) : Games.FirstOrDefault(g => g.Name == p.Text("n"));
         if (game is null)
         {
-            peer.Send(Envelope(0, 4, Error(20, "Room " + name + " does not exist")));
+            peer.Send(Envelope(0, 4, Error(22)));
             return;
         }
-        peer.Room = name;
-        Note($"peer {peer.Id} joined {name}");
-        peer.Send(Envelope(0, 4, new SimRoomObject().Set("r", new SimRoomObject().Set("id", game.Id).Set("n", name))));
+        if (peer.Room == game.Name)
+        {
+            peer.Send(Envelope(0, 4, Error(19, peer.UserName!)));
+            return;
+        }
+        var inside = PeersIn(game.Name).Where(o => o != peer).ToList();
+        if (inside.Count >= game.MaxUsers)
+        {
+            peer.Send(Envelope(0, 4, Error(20, game.Name)));
+            return;
+        }
+        // joining a room leaves the one before
+        peer.Leave();
+        peer.Room = game.Name;
+        peer.PlayerId = game.IsGame ? (short)Enumerable.Range(1, inside.Count + 1).First(n => inside.All(o => o.PlayerId != n)) : (short)0;
+        Note($"peer {peer.Id} joined {game.Name}");
+        var users = new SimRoomArray([.. inside.Append(peer).Select(o => (object?)new SimRoomArray([o.Id, o.UserName, (short)1, o.PlayerId, new SimRoomArray()]))]);
+        peer.Send(Envelope(0, 4, new SimRoomObject().Set("r", RoomArray(game)).Set("ul", users)));
+    }
+
+    /// <summary>[id, name, group, isGame, isHidden, isPasswordProtected, userCount, maxUsers, variables (, spectators, maxSpectators)].</summary>
+    private SimRoomArray RoomArray(SimRoomGame g)
+    {
+        var a = new SimRoomArray([g.Id, g.Name, Group, g.IsGame, false, false, (short)PeersIn(g.Name).Count(), (short)g.MaxUsers, new SimRoomArray()]);
+        if (g.IsGame)
+        {
+            a.Add((short)0);
+            a.Add((short)0);
+        }
+        return a;
     }
 
     private void Extension(RoomPeer peer, SimRoomObject p)
@@ -245,7 +307,8 @@ public sealed class SimRoomServer : ISimTable, IDisposable
 
     internal static SimRoomObject Envelope(byte c, short a, SimRoomObject p) => new SimRoomObject().Set("c", c).Set("a", a).Set("p", p);
 
-    private static SimRoomObject Error(short code, string text) => new SimRoomObject().Set("ec", code).Set("em", text);
+    /// <summary>An error reply: the code and the values its message is filled with.</summary>
+    private static SimRoomObject Error(short code, params string[] values) => new SimRoomObject().Set("ec", code).Set("ep", values);
 
     public void Dispose()
     {
@@ -264,11 +327,15 @@ public sealed class RoomPeer
     private readonly WebSocket _socket;
     private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
 
-    internal RoomPeer(int id, WebSocket socket, CancellationToken ct)
+    private readonly SimRoomServer _server;
+    private readonly Task _writer;
+
+    internal RoomPeer(SimRoomServer server, int id, WebSocket socket, CancellationToken ct)
     {
+        _server = server;
         Id = id;
         _socket = socket;
-        _ = Task.Run(async () =>
+        _writer = Task.Run(async () =>
         {
             try
             {
@@ -289,12 +356,48 @@ public sealed class RoomPeer
 
     public string? Room { get; set; }
 
+    /// <summary>Place in a game room (1, 2, ...); 0 elsewhere.</summary>
+    public short PlayerId { get; set; }
+
     /// <summary>The id this room handed out in its first reply; later requests must carry it.</summary>
     public string? SessionId { get; set; }
 
     public bool IsOpen => _socket.State == WebSocketState.Open;
 
-    public void Send(SimRoomObject envelope) => _out.Writer.TryWrite(SimRoomCodec.Frame(envelope));
+    public void Send(SimRoomObject envelope)
+    {
+        var frame = SimRoomCodec.Frame(envelope, _server.CompressionThreshold);
+        var size = frame.Length - ((frame[0] & 0x08) != 0 ? 5 : 3);
+        if (size > _server.MaxMessageSize)
+        {
+            _server.Note($"peer {Id}: a frame of {size} bytes is over the limit of {_server.MaxMessageSize}; not sent");
+            return;
+        }
+        _out.Writer.TryWrite(frame);
+    }
+
+    /// <summary>Out of its room: the visit ends.</summary>
+    internal void Leave()
+    {
+        Room = null;
+        SessionId = null;
+        PlayerId = 0;
+    }
+
+    /// <summary>Answers a close frame once what is queued has gone out.</summary>
+    internal async Task CloseAsync()
+    {
+        _out.Writer.TryComplete();
+        await _writer.ConfigureAwait(false);
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+    }
 
     /// <summary>Sends an extension response of the room's command.</summary>
     public void Reply(SimRoomGame game, SimRoomObject parameters) =>
@@ -306,6 +409,11 @@ public sealed class RoomPeer
 /// <summary>A room's game: the round cycle and the extension requests.</summary>
 public abstract class SimRoomGame(SimRoomServer server, string name, string command, int id)
 {
+    /// <summary>A game room: its users get player ids and its room array carries the spectator counts.</summary>
+    public bool IsGame { get; init; }
+
+    public int MaxUsers { get; set; } = 500;
+
     protected SimRoomServer Server { get; } = server;
 
     public string Name { get; } = name;

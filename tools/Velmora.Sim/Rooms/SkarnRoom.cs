@@ -20,7 +20,7 @@ public sealed class SkarnRoom : SimRoomGame
     private int _round;
     private double _lastBurst = 1.52;
 
-    internal SkarnRoom(SimRoomServer server, Random random) : base(server, "Skarn_TIMER", "SkarnTIMER", 1)
+    internal SkarnRoom(SimRoomServer server, Random random, int id) : base(server, "Skarn_TIMER", "SkarnTIMER", id)
     {
         _random = random;
         StartCountdown();

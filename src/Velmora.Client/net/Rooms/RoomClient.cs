@@ -12,6 +12,7 @@ public static class RoomEventKind
     public const string Connection = "connection";
     public const string ConnectionLost = "connectionLost";
     public const string Login = "login";
+    public const string Logout = "logout";
     public const string LoginError = "loginError";
     public const string ConfigLoadFailure = "configLoadFailure";
     public const string RoomJoin = "roomJoin";
@@ -30,14 +31,99 @@ public sealed class RoomEvent(string kind, IReadOnlyDictionary<string, object?> 
     public object? this[string key] => Params.TryGetValue(key, out var v) ? v : null;
 }
 
-/// <summary>A joined room.</summary>
+/// <summary>A room as the server describes it: in the login's room list and in the join reply.</summary>
 public sealed class Room(int id, string name)
 {
     public int Id { get; } = id;
 
     public string Name { get; } = name;
 
+    public string GroupId { get; init; } = "default";
+
+    public bool IsGame { get; init; }
+
+    public bool IsHidden { get; init; }
+
+    public bool IsPasswordProtected { get; init; }
+
+    public int UserCount { get; init; }
+
+    public int MaxUsers { get; init; }
+
+    public int SpectatorCount { get; init; }
+
+    public int MaxSpectators { get; init; }
+
+    /// <summary>The room variables as they came (name, type, value arrays); the games read none.</summary>
+    public RoomArray Variables { get; init; } = new();
+
+    /// <summary>Who was in the room when this client joined it (empty for rooms of the list).</summary>
+    public IReadOnlyList<RoomUser> Users { get; init; } = [];
+
+    /// <summary>
+    /// Reads a room array [id, name, group, isGame, isHidden, isPasswordProtected, userCount, maxUsers,
+    /// variables, and for game rooms spectatorCount, maxSpectators]; null when it is not one.
+    /// </summary>
+    public static Room? FromArray(RoomArray? a, IReadOnlyList<RoomUser>? users = null)
+    {
+        if (a is null || a.Count < 9 || !IsInteger(a[0]) || a.GetUtfString(1) is not { } name || a.GetUtfString(2) is not { } group
+            || a[3].Type != RoomValueType.Bool || a[4].Type != RoomValueType.Bool || a[5].Type != RoomValueType.Bool
+            || !IsInteger(a[6]) || !IsInteger(a[7]) || a.GetArray(8) is not { } variables)
+        {
+            return null;
+        }
+
+        var isGame = a.GetBool(3);
+        if (isGame && (a.Count < 11 || !IsInteger(a[9]) || !IsInteger(a[10])))
+        {
+            return null;
+        }
+
+        return new Room(a.GetInt(0), name)
+        {
+            GroupId = group,
+            IsGame = isGame,
+            IsHidden = a.GetBool(4),
+            IsPasswordProtected = a.GetBool(5),
+            UserCount = a.GetInt(6),
+            MaxUsers = a.GetInt(7),
+            Variables = variables,
+            SpectatorCount = isGame ? a.GetInt(9) : 0,
+            MaxSpectators = isGame ? a.GetInt(10) : 0,
+            Users = users ?? [],
+        };
+    }
+
+    internal static bool IsInteger(RoomValue v) => v.Type is RoomValueType.Byte or RoomValueType.Short or RoomValueType.Int;
+
     public override string ToString() => "[Room: " + Name + ", Id: " + Id.ToString(CultureInfo.InvariantCulture) + "]";
+}
+
+/// <summary>A user as the server describes it: [id, name, privilege, playerId, variables].</summary>
+public sealed class RoomUser(int id, string name)
+{
+    public int Id { get; } = id;
+
+    public string Name { get; } = name;
+
+    public int PrivilegeId { get; init; }
+
+    public int PlayerId { get; init; }
+
+    public RoomArray Variables { get; init; } = new();
+
+    public static RoomUser? FromArray(RoomArray? a)
+    {
+        if (a is null || a.Count < 5 || !Room.IsInteger(a[0]) || a.GetUtfString(1) is not { } name || !Room.IsInteger(a[2]) || !Room.IsInteger(a[3])
+            || a.GetArray(4) is not { } variables)
+        {
+            return null;
+        }
+
+        return new RoomUser(a.GetInt(0), name) { PrivilegeId = a.GetInt(2), PlayerId = a.GetInt(3), Variables = variables };
+    }
+
+    public override string ToString() => "[User: " + Name + ", Id: " + Id.ToString(CultureInfo.InvariantCulture) + "]";
 }
 
 /// <summary>Where to connect: host, port and the zone to use.</summary>
@@ -93,9 +179,17 @@ public static class RoomProtocol
     public const byte ExtensionController = 1;
     public const short HandshakeAction = 0;
     public const short LoginAction = 1;
+    public const short LogoutAction = 2;
     public const short JoinRoomAction = 4;
     public const short PublicMessageAction = 7;
+    public const short PingAction = 29;
     public const short ExtensionAction = 13;
+
+    /// <summary>The path the server serves its binary WebSocket on.</summary>
+    public const string WebSocketPath = "/BlueBox/websocket";
+
+    /// <summary>API version sent in the handshake.</summary>
+    public const string ApiVersion = "1.7.8";
 
     public static RoomObject Message(byte controller, short action, RoomObject parameters) =>
         new RoomObject().PutByte("c", controller).PutShort("a", action).PutObject("p", parameters);
@@ -109,15 +203,22 @@ public static class RoomProtocol
 public sealed class RoomClient : IDisposable
 {
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
     private readonly ConcurrentQueue<RoomEvent> pending = new();
     private readonly ConcurrentQueue<string> notes = new();
     private readonly Dictionary<string, List<Action<RoomEvent>>> listeners = new(StringComparer.Ordinal);
     private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource cts = new();
-    private ClientWebSocket? socket;
     private volatile bool connected;
+    private volatile bool shook;
+    private volatile bool refused;
     private volatile Room? lastJoined;
+    private volatile IReadOnlyList<Room> roomList = [];
+    private volatile RoomUser? mySelf;
+    private volatile int compressAt = int.MaxValue;
+    private volatile int maxFrame = RoomCodec.MaxMessageBytes;
     private int started;
+    private int disposed;
 
     /// <param name="useWebSocket">Only the WebSocket transport exists; binary mode is always on.</param>
     public RoomClient(bool useWebSocket = true)
@@ -132,13 +233,25 @@ public sealed class RoomClient : IDisposable
 
     public bool IsConnected => connected;
 
-    /// <summary>The room joined last; extension requests go there.</summary>
+    /// <summary>The room joined last (the one in the last join reply); extension requests go there.</summary>
     public Room? LastJoinedRoom => lastJoined;
+
+    /// <summary>The zone's rooms from the login reply.</summary>
+    public IReadOnlyList<Room> RoomList => roomList;
+
+    /// <summary>This client's user, from the login reply.</summary>
+    public RoomUser? MySelf => mySelf;
+
+    /// <summary>Objects of this many bytes or more are sent compressed (the handshake's "ct").</summary>
+    public int CompressionThreshold => compressAt;
+
+    /// <summary>The largest frame the server accepts (the handshake's "ms").</summary>
+    public int MaxMessageSize => maxFrame;
 
     /// <summary>Every request sent, in order (for logs and tests).</summary>
     public int SentCount { get; private set; }
 
-    /// <summary>Requests handed to <see cref="Send"/>, oldest first.</summary>
+    /// <summary>Requests handed to <see cref="Send"/> and queued, oldest first.</summary>
     public List<RoomRequest> Sent { get; } = [];
 
     /// <summary>Queues an event as if it came from the network (tests).</summary>
@@ -146,6 +259,9 @@ public sealed class RoomClient : IDisposable
 
     /// <summary>Makes the client report connected without a link (tests).</summary>
     internal void PretendConnected() => connected = true;
+
+    /// <summary>Takes the oldest frame waiting to go out (tests without a link).</summary>
+    internal bool TryTakeOutgoing(out byte[] frame) => outbox.Reader.TryRead(out frame!);
 
     public void AddEventListener(string kind, Action<RoomEvent> handler)
     {
@@ -166,13 +282,24 @@ public sealed class RoomClient : IDisposable
     public void Connect(RoomConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        if (Interlocked.Exchange(ref started, 1) == 1)
+        if (Volatile.Read(ref disposed) == 1 || Interlocked.Exchange(ref started, 1) == 1)
         {
             return;
         }
 
         var host = config.Host.Contains(':', StringComparison.Ordinal) && !config.Host.StartsWith('[') ? "[" + config.Host + "]" : config.Host;
-        var uri = new Uri("ws://" + host + ":" + config.Port.ToString(CultureInfo.InvariantCulture) + "/websocket");
+        Uri uri;
+        try
+        {
+            uri = new Uri("ws://" + host + ":" + config.Port.ToString(CultureInfo.InvariantCulture) + RoomProtocol.WebSocketPath);
+        }
+        catch (UriFormatException e)
+        {
+            notes.Enqueue("Room link failed: " + e.Message);
+            Raise(RoomEventKind.Connection, ("success", false), ("errorMessage", e.Message));
+            return;
+        }
+
         _ = Task.Run(() => Run(uri));
     }
 
@@ -182,11 +309,19 @@ public sealed class RoomClient : IDisposable
         byte[] frame;
         try
         {
-            frame = RoomCodec.EncodeFrame(request.ToMessage(this));
+            frame = RoomCodec.EncodeFrame(request.ToMessage(this), compressAt);
         }
         catch (RoomCodecException e)
         {
             Log.Warning("Room request not sent: " + e.Message);
+            return;
+        }
+
+        var size = RoomCodec.PayloadLength(frame);
+        if (size > maxFrame)
+        {
+            Log.Warning("Room request not sent: frame of " + size.ToString(CultureInfo.InvariantCulture) + " bytes is over the server's limit of "
+                + maxFrame.ToString(CultureInfo.InvariantCulture));
             return;
         }
 
@@ -209,25 +344,43 @@ public sealed class RoomClient : IDisposable
         }
     }
 
+    /// <summary>Ends the link: what is queued goes out, then a close frame; nothing is raised afterwards.</summary>
     public void Disconnect()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
+
         connected = false;
-        cts.Cancel();
         outbox.Writer.TryComplete();
-        try
+        if (Volatile.Read(ref started) == 0)
         {
-            socket?.Abort();
+            cts.Cancel();
+            return;
         }
-        catch (ObjectDisposedException)
-        {
-        }
+
+        // bounds the wait for the server's answer to the close frame
+        cts.CancelAfter(CloseTimeout);
     }
 
-    public void Dispose()
+    public void Dispose() => Disconnect();
+
+    /// <summary>One binary message from the link: decoded and handled, or dropped with a log line.</summary>
+    internal void Receive(ReadOnlySpan<byte> frame)
     {
-        Disconnect();
-        socket?.Dispose();
-        cts.Dispose();
+        RoomObject message;
+        try
+        {
+            message = RoomCodec.DecodeFrame(frame);
+        }
+        catch (RoomCodecException e)
+        {
+            notes.Enqueue("Room message dropped: " + e.Message);
+            return;
+        }
+
+        Handle(message);
     }
 
     private void Dispatch(RoomEvent e)
@@ -245,6 +398,11 @@ public sealed class RoomClient : IDisposable
 
     private void Raise(string kind, params (string Key, object? Value)[] values)
     {
+        if (Volatile.Read(ref disposed) == 1)
+        {
+            return;
+        }
+
         var e = new RoomEvent(kind, values.ToDictionary(v => v.Key, v => v.Value, StringComparer.Ordinal));
         if (ThreadSafeMode)
         {
@@ -258,8 +416,7 @@ public sealed class RoomClient : IDisposable
 
     private async Task Run(Uri uri)
     {
-        var ws = new ClientWebSocket();
-        socket = ws;
+        using var ws = new ClientWebSocket();
         try
         {
             using (var t = CancellationTokenSource.CreateLinkedTokenSource(cts.Token))
@@ -267,33 +424,46 @@ public sealed class RoomClient : IDisposable
                 t.CancelAfter(ConnectTimeout);
                 await ws.ConnectAsync(uri, t.Token).ConfigureAwait(false);
                 var hello = RoomProtocol.Message(RoomProtocol.SystemController, RoomProtocol.HandshakeAction,
-                    new RoomObject().PutUtfString("api", "1.0").PutUtfString("cl", "Velmora"));
+                    new RoomObject().PutUtfString("api", RoomProtocol.ApiVersion).PutUtfString("cl", "Velmora"));
                 await ws.SendAsync(RoomCodec.EncodeFrame(hello), WebSocketMessageType.Binary, true, t.Token).ConfigureAwait(false);
-                var first = await ReceiveOne(ws, t.Token).ConfigureAwait(false);
-                if (first is null || first.GetInt("a") != RoomProtocol.HandshakeAction)
+                var first = await ReceiveOne(ws, t.Token).ConfigureAwait(false) ?? throw new WebSocketException("closed before the handshake");
+                Receive(first);
+                if (!shook && !refused)
                 {
                     throw new WebSocketException("no handshake reply");
                 }
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or RoomCodecException or UriFormatException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or RoomCodecException)
         {
             notes.Enqueue("Room link failed: " + e.Message);
             Raise(RoomEventKind.Connection, ("success", false), ("errorMessage", e.Message));
             return;
         }
 
-        connected = true;
-        Raise(RoomEventKind.Connection, ("success", true));
-        _ = Task.Run(() => WriteLoop(ws));
+        if (refused)
+        {
+            // the refusal was raised already
+            try
+            {
+                await CloseQuietly(ws).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+            }
+
+            return;
+        }
+
+        var writer = Task.Run(() => WriteLoop(ws));
         try
         {
             while (!cts.IsCancellationRequested)
             {
-                RoomObject? message;
+                byte[]? bytes;
                 try
                 {
-                    message = await ReceiveOne(ws, cts.Token).ConfigureAwait(false);
+                    bytes = await ReceiveOne(ws, cts.Token).ConfigureAwait(false);
                 }
                 catch (RoomCodecException e)
                 {
@@ -301,12 +471,12 @@ public sealed class RoomClient : IDisposable
                     continue;
                 }
 
-                if (message is null)
+                if (bytes is null)
                 {
                     break;
                 }
 
-                Handle(message);
+                Receive(bytes);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -319,6 +489,9 @@ public sealed class RoomClient : IDisposable
             connected = false;
             Raise(RoomEventKind.ConnectionLost, ("reason", "closed"));
         }
+
+        outbox.Writer.TryComplete();
+        await writer.ConfigureAwait(false);
     }
 
     private async Task WriteLoop(ClientWebSocket ws)
@@ -329,6 +502,8 @@ public sealed class RoomClient : IDisposable
             {
                 await ws.SendAsync(frame, WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
             }
+
+            await CloseQuietly(ws).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
@@ -336,8 +511,16 @@ public sealed class RoomClient : IDisposable
         }
     }
 
+    private async Task CloseQuietly(ClientWebSocket ws)
+    {
+        if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+        {
+            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token).ConfigureAwait(false);
+        }
+    }
+
     /// <summary>One whole binary message, or null when the link closed. Oversized and text messages are skipped.</summary>
-    private static async Task<RoomObject?> ReceiveOne(ClientWebSocket ws, CancellationToken ct)
+    private static async Task<byte[]?> ReceiveOne(ClientWebSocket ws, CancellationToken ct)
     {
         var buffer = new byte[8192];
         using var ms = new MemoryStream();
@@ -378,8 +561,14 @@ public sealed class RoomClient : IDisposable
                 throw new RoomCodecException("text message on a binary link");
             }
 
-            return RoomCodec.DecodeFrame(ms.GetBuffer().AsSpan(0, (int)ms.Length));
+            return ms.ToArray();
         }
+    }
+
+    private static (short Code, string Message) Error(RoomObject p)
+    {
+        var code = (short)p.GetInt("ec");
+        return (code, RoomErrors.Message(code, p.GetUtfStringArray("ep")));
     }
 
     private void Handle(RoomObject m)
@@ -390,40 +579,121 @@ public sealed class RoomClient : IDisposable
         var error = p.ContainsKey("ec");
         switch (controller, action)
         {
+            case (RoomProtocol.SystemController, RoomProtocol.HandshakeAction):
+                OnHandshake(p, error);
+                break;
             case (RoomProtocol.SystemController, RoomProtocol.LoginAction):
                 if (error)
                 {
-                    Raise(RoomEventKind.LoginError, ("errorCode", (short)p.GetInt("ec")), ("errorMessage", p.GetUtfString("em") ?? string.Empty));
-                }
-                else
-                {
-                    Raise(RoomEventKind.Login, ("zone", p.GetUtfString("zn")), ("userName", p.GetUtfString("un")));
+                    var (code, text) = Error(p);
+                    Raise(RoomEventKind.LoginError, ("errorCode", code), ("errorMessage", text));
+                    break;
                 }
 
+                var me = new RoomUser(p.GetInt("id"), p.GetUtfString("un") ?? string.Empty) { PrivilegeId = p.GetInt("pi") };
+                mySelf = me;
+                roomList = ReadRooms(p.GetArray("rl"));
+                Raise(RoomEventKind.Login, ("zone", p.GetUtfString("zn")), ("user", me));
+                break;
+            case (RoomProtocol.SystemController, RoomProtocol.LogoutAction):
+                mySelf = null;
+                lastJoined = null;
+                roomList = [];
+                Raise(RoomEventKind.Logout, ("zone", p.GetUtfString("zn")));
                 break;
             case (RoomProtocol.SystemController, RoomProtocol.JoinRoomAction):
                 if (error)
                 {
-                    Raise(RoomEventKind.RoomJoinError, ("errorCode", (short)p.GetInt("ec")), ("errorMessage", p.GetUtfString("em") ?? string.Empty));
-                }
-                else
-                {
-                    var r = p.GetObject("r") ?? new RoomObject();
-                    var room = new Room(r.GetInt("id"), r.GetUtfString("n") ?? string.Empty);
-                    lastJoined = room;
-                    Raise(RoomEventKind.RoomJoin, ("room", room));
+                    var (code, text) = Error(p);
+                    Raise(RoomEventKind.RoomJoinError, ("errorCode", code), ("errorMessage", text));
+                    break;
                 }
 
+                if (Room.FromArray(p.GetArray("r"), ReadUsers(p.GetArray("ul"))) is not { } room)
+                {
+                    notes.Enqueue("Room join reply dropped: no room array under \"r\"");
+                    break;
+                }
+
+                lastJoined = room;
+                Raise(RoomEventKind.RoomJoin, ("room", room));
                 break;
             case (RoomProtocol.SystemController, RoomProtocol.PublicMessageAction):
-                Raise(RoomEventKind.PublicMessage, ("message", p.GetUtfString("m")), ("sender", p.GetUtfString("u")));
+                var sender = lastJoined?.Users.FirstOrDefault(u => u.Id == p.GetInt("u"));
+                Raise(RoomEventKind.PublicMessage, ("message", p.GetUtfString("m")), ("sender", sender), ("room", lastJoined));
+                break;
+            case (RoomProtocol.SystemController, RoomProtocol.PingAction):
                 break;
             case (RoomProtocol.ExtensionController, RoomProtocol.ExtensionAction):
-                Raise(RoomEventKind.ExtensionResponse, ("cmd", p.GetUtfString("c")), ("params", p.GetObject("p") ?? new RoomObject()));
+                Raise(RoomEventKind.ExtensionResponse, ("cmd", p.GetUtfString("c")), ("params", p.GetObject("p") ?? new RoomObject()),
+                    ("room", p.ContainsKey("r") ? p.GetInt("r") : (object?)null));
                 break;
             default:
                 notes.Enqueue("Room message ignored: controller " + controller.ToString(CultureInfo.InvariantCulture) + ", action " + action.ToString(CultureInfo.InvariantCulture));
                 break;
         }
+    }
+
+    private void OnHandshake(RoomObject p, bool error)
+    {
+        if (shook || refused)
+        {
+            notes.Enqueue("Room handshake reply ignored: the link is set up");
+            return;
+        }
+
+        if (error)
+        {
+            refused = true;
+            var (code, text) = Error(p);
+            notes.Enqueue("Room link refused (" + code.ToString(CultureInfo.InvariantCulture) + "): " + text);
+            Raise(RoomEventKind.Connection, ("success", false), ("errorCode", code), ("errorMessage", text));
+            return;
+        }
+
+        // without "ct" nothing is compressed; without "ms" this client's own cap holds
+        var ct = p.GetInt("ct");
+        var ms = p.GetInt("ms");
+        compressAt = p.ContainsKey("ct") && ct > 0 ? ct : int.MaxValue;
+        maxFrame = ms > 0 ? Math.Min(ms, RoomCodec.MaxMessageBytes) : RoomCodec.MaxMessageBytes;
+        shook = true;
+        connected = true;
+        Raise(RoomEventKind.Connection, ("success", true));
+    }
+
+    private IReadOnlyList<Room> ReadRooms(RoomArray? list)
+    {
+        var rooms = new List<Room>();
+        for (var i = 0; i < (list?.Count ?? 0); i++)
+        {
+            if (Room.FromArray(list!.GetArray(i)) is { } r)
+            {
+                rooms.Add(r);
+            }
+            else
+            {
+                notes.Enqueue("Room list entry " + i.ToString(CultureInfo.InvariantCulture) + " skipped: not a room array");
+            }
+        }
+
+        return rooms;
+    }
+
+    private IReadOnlyList<RoomUser> ReadUsers(RoomArray? list)
+    {
+        var users = new List<RoomUser>();
+        for (var i = 0; i < (list?.Count ?? 0); i++)
+        {
+            if (RoomUser.FromArray(list!.GetArray(i)) is { } u)
+            {
+                users.Add(u);
+            }
+            else
+            {
+                notes.Enqueue("Room user entry " + i.ToString(CultureInfo.InvariantCulture) + " skipped: not a user array");
+            }
+        }
+
+        return users;
     }
 }
