@@ -91,10 +91,10 @@ internal sealed class RoomTestPeer : IAsyncDisposable
 
 public class RoomServerTests
 {
-    private static async Task<(SimServer Sim, ManualSimClock Clock, SimRoomServer Rooms, SimTestClient Main)> StartAsync()
+    private static async Task<(SimServer Sim, ManualSimClock Clock, SimRoomServer Rooms, SimTestClient Main)> StartAsync(SimSettings? settings = null)
     {
         var clock = new ManualSimClock();
-        var sim = Sim.Start(clock: clock);
+        var sim = Sim.Start(settings, clock);
         var rooms = SimRoomServer.StartOn(sim, seed: 7);
         var main = await SimTestClient.ConnectAsync(sim);
         Assert.Equal("user_login_accepted", (string?)(await main.LoginAsync())["msg"]);
@@ -380,17 +380,17 @@ public class RoomServerTests
         using var _r = rooms;
         var fennic = game == "fennic";
         var (peer, session) = fennic
-            ? await JoinAsync(rooms, main, "FN_TIMER", "ADD_ME_IN_FN_TIMER", "FENNIC_TIMER", 2, "startGamePlay", "sessionId")
-            : await JoinAsync(rooms, main, "Skarn_TIMER", "ADD_ME_IN_Skarn_TIMER", "SkarnTIMER", 1, "skarnstartGamePlay", "session_id");
+            ? await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId")
+            : await JoinAsync(rooms, main, rooms.Skarn, "ADD_ME_IN_Skarn_TIMER", "skarnstartGamePlay", "session_id");
         if (fennic)
         {
-            await peer.ExtensionAsync("FENNIC_TIMER", 2, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session).Set("total_bet", "10")
+            await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session).Set("total_bet", "10")
                 .Set("inner_bet_array", "0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0").Set("face_card", "0, 0, 0, 0").Set("flower_card", "0, 0, 0"));
             await peer.ReplyAsync("betAccepted");
         }
         else
         {
-            await peer.ExtensionAsync("SkarnTIMER", 1, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "100.00"));
+            await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "100.00"));
             await peer.ReplyAsync("bet_accepted");
         }
         var (staked, won) = fennic ? (10, 10 * 12) : (100, 0);
@@ -427,6 +427,43 @@ public class RoomServerTests
         Assert.Equal(100000 - staked + won, (double)(await again.LoginAsync())["coin_balance"]!);
         var round = Assert.Single(sim.Rounds().Last(fennic ? Velmora.Sim.History.SimRoundLog.Fennic : Velmora.Sim.History.SimRoundLog.Skarn, "demo", 10));
         Assert.Equal((staked, won), (round.TotalBet, round.WinningMoney));
+    }
+
+    [Fact]
+    public async Task StakesOfAPeerThatLoggedOutAreSettledToItsUserAndNoOtherUser()
+    {
+        var settings = SimSettings.ForTests();
+        var ana = SimUser.Demo();
+        (ana.UserName, ana.Password) = ("ana", "ana123");
+        settings.Users.Add(ana);
+        var (sim, clock, rooms, main) = await StartAsync(settings);
+        await using var _s = sim;
+        using var _r = rooms;
+        await using var _m = main;
+        var other = await SimTestClient.ConnectAsync(sim);
+        await using var _o = other;
+        Assert.Equal("user_login_accepted", (string?)(await other.LoginAsync("ana", "ana123"))["msg"]);
+        var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
+        await using var _p = peer;
+        await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session)
+            .Set("inner_bet_array", "0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0").Set("face_card", "0, 0, 0, 0").Set("flower_card", "0, 0, 0"));
+        await peer.ReplyAsync("betAccepted");
+        await peer.SendAsync(0, 2, new SimRoomObject());
+        await Until(() => rooms.PeersIn("FN_TIMER").Count() == 0, "the logout");
+        var anaBefore = sim.GetBalance("ana");
+        // the same connection, now another user in the room
+        await peer.LoginAsync("ana");
+        await peer.ReadAsync();
+        await peer.JoinAsync("FN_TIMER");
+        await peer.ReadAsync();
+        await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "ADD_ME_IN_FN_TIMER").Set("sessionId", other.Key).Set("userName", "ana"));
+        await peer.ReplyAsync("startGamePlay");
+        rooms.Fennic.NextCard = 4;
+        clock.Advance(rooms.Fennic.CountdownSeconds, 0.5);
+        var result = await peer.ReplyAsync("fntWinNo");
+        Assert.Equal((0d, anaBefore), ((double)result["winningMoney"]!, (double)result["totalMoney"]!));
+        Assert.Equal(anaBefore, sim.GetBalance("ana"));
+        Assert.Equal(100000 - 10 + 120, sim.GetBalance("demo"));
     }
 
     [Theory]

@@ -72,6 +72,9 @@ public class RoomEndToEndTests : ClientTest
         Pump(() => GameObject.Find(SkarnScene.RootName + "/Game") is not null, "the scene", clock, advance: false);
         var game = GameObject.Find(SkarnScene.RootName + "/Game")!.GetComponent<SFS_Connect>()!;
         Pump(() => Globe.SessionKey != mainKey, "the first room reply", clock, advance: false);
+        Assert.Equal(rooms.Skarn.Id, game.sfs!.LastJoinedRoom!.Id);
+        Assert.Equal(["Skarn_TIMER", "FN_TIMER"], game.sfs.RoomList.Select(r => r.Name));
+        Assert.Contains(game.sfs.LastJoinedRoom.Users, u => u.Name == "demo");
 
         // a visit that starts mid-round waits for the next countdown
         Pump(() => game.timer is > 8 and < 31 && !game.blockOverAll!.ActiveSelf, "an open pad", clock);
@@ -101,6 +104,8 @@ public class RoomEndToEndTests : ClientTest
         var (sim, clock, rooms) = StartAndLogIn();
         using var _s = sim;
         using var _r = rooms;
+        // the bet slip and the result go out compressed
+        rooms.CompressionThreshold = 160;
         var mainKey = Globe.SessionKey;
         SceneManager.Register(SceneConstants.FENNIC, FennicScene.Build);
         MainController.Instance.LoadScene(SceneConstants.FENNIC, LoadSceneMode.Additive);
@@ -126,5 +131,10 @@ public class RoomEndToEndTests : ClientTest
         Assert.Equal(6, game.LastHistoryPlace!.Card);
         Assert.Equal(1, LuckySpinManager.GameCount);
         Pump(() => rooms.Seen.Contains("main Fennic_SFS_Game"), "the per-round notice on the main link", clock);
+        Assert.Equal(160, game.sfs!.CompressionThreshold);
+
+        // leaving the scene closes the room link with a close frame
+        SceneManager.UnloadSceneAsync(SceneConstants.FENNIC);
+        Pump(() => sim.Log.Any(l => l.Contains("sent a close frame", StringComparison.Ordinal)), "the close frame", clock, advance: false);
     }
 }

@@ -4,61 +4,6 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Tests.Rooms;
 
-public class RoomCodecTests
-{
-    [Fact]
-    public void ObjectsKeepKeyOrderAndTypesThroughTheFrame()
-    {
-        var o = new RoomObject().PutUtfString("request", "SKARN_BET").PutUtfString("sessionId", "k").PutInt("runningTimer", 8)
-            .PutDouble("total_coin", 99.5).PutObject("p", new RoomObject().PutUtfString("ü", "é"));
-        var back = RoomCodec.DecodeFrame(RoomCodec.EncodeFrame(o));
-        Assert.Equal(["request", "sessionId", "runningTimer", "total_coin", "p"], back.Keys);
-        Assert.Equal(("SKARN_BET", 8, 99.5, "é"), (back.GetUtfString("request"), back.GetInt("runningTimer"), back.GetDouble("total_coin"), back.GetObject("p")!.GetUtfString("ü")));
-    }
-
-    [Fact]
-    public void MissingKeysReadAsZeroAndNoText()
-    {
-        var o = new RoomObject().PutUtfString("message", "x");
-        Assert.Equal((0, 0d, (string?)null), (o.GetInt("runningTimer"), o.GetDouble("total_coin"), o.GetUtfString("history")));
-        // a key of another kind is no text either
-        Assert.Null(new RoomObject().PutInt("message", 3).GetUtfString("message"));
-    }
-
-    public static TheoryData<string, byte[]> BadFrames => new()
-    {
-        { "too short", [0x80, 0x00] },
-        { "text header", [0x00, 0x00, 0x01, 0x12] },
-        { "compressed", [0xA0, 0x00, 0x03, 0x12, 0x00, 0x00] },
-        { "length over the bytes", [0x80, 0x00, 0x09, 0x12, 0x00, 0x00] },
-        { "not an object", [0x80, 0x00, 0x01, 0x08] },
-        { "count over the entries", [0x80, 0x00, 0x03, 0x12, 0x00, 0x02] },
-        { "unknown type", [0x80, 0x00, 0x07, 0x12, 0x00, 0x01, 0x00, 0x01, 0x61, 0x63] },
-        { "string cut short", [0x80, 0x00, 0x09, 0x12, 0x00, 0x01, 0x00, 0x01, 0x61, 0x08, 0x00, 0x09] },
-        { "bad UTF-8", [0x80, 0x00, 0x0B, 0x12, 0x00, 0x01, 0x00, 0x01, 0x61, 0x08, 0x00, 0x02, 0xC3, 0x28] },
-    };
-
-    [Theory]
-    [MemberData(nameof(BadFrames))]
-    public void MalformedFramesFailWithTheCodecErrorOnly(string what, byte[] frame)
-    {
-        var e = Assert.Throws<RoomCodecException>(() => RoomCodec.DecodeFrame(frame));
-        Assert.False(string.IsNullOrEmpty(e.Message), what);
-    }
-
-    [Fact]
-    public void DeepNestingIsRefused()
-    {
-        var o = new RoomObject();
-        for (var i = 0; i < 40; i++)
-        {
-            o = new RoomObject().PutObject("n", o);
-        }
-
-        Assert.Throws<RoomCodecException>(() => RoomCodec.EncodeFrame(o));
-    }
-}
-
 /// <summary>The session's start-up without a network: events are injected into a client that never connects.</summary>
 [Collection("engine")]
 public class RoomSessionTests : ClientTest

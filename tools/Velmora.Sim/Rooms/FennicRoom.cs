@@ -77,20 +77,21 @@ public sealed class FennicRoom : SimRoomGame
         Server.Note($"{Name} {HandId} drew card {card}");
 
         // every accepted slip is settled to its player, whether or not the player is still in the room
-        var wins = new Dictionary<int, double>();
+        var wins = new Dictionary<int, (string User, double Win)>();
         foreach (var (peerId, slip) in _slips)
         {
             var win = slip.Cells[card] * 12 + slip.Suits[card % 4] * 4 + slip.Ranks[card / 4] * 3;
             var staked = slip.Cells.Sum(c => (long)c) + slip.Suits.Sum(c => (long)c) + slip.Ranks.Sum(c => (long)c);
             Server.Sim.SetBalance(slip.User, Math.Round(Server.Sim.GetBalance(slip.User) + win, 2));
             Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Fennic, slip.User, HandId, card, staked, win);
-            wins[peerId] = win;
+            wins[peerId] = (slip.User, win);
         }
         _slips.Clear();
 
         foreach (var p in Players)
         {
-            var win = wins.GetValueOrDefault(p.Id);
+            // the connection may have changed users since it bet
+            var win = wins.TryGetValue(p.Id, out var w) && w.User == p.UserName ? w.Win : 0;
             p.Reply(this, new SimRoomObject().Set("message", "fntWinNo").Set("runningTimer", 0).Set("handId", HandId).Set("winningNo", card)
                 .Set("totalMoney", Math.Round(Balance(p), 2)).Set("winningMoney", win).Set("history", string.Join(",", _history)).Set("bonus_amount", 0));
         }

@@ -194,7 +194,7 @@ public sealed class SkarnRoom : SimRoomGame
 
     private void Jump(RoomPeer peer, string? jumpText, string? gameId)
     {
-        if (Phase != Stage.Flight || gameId != GameId || !_stakes.TryGetValue(peer.Id, out var stake) || stake.CashedOut
+        if (Phase != Stage.Flight || gameId != GameId || !_stakes.TryGetValue(peer.Id, out var stake) || stake.User != peer.UserName || stake.CashedOut
             || !double.TryParse(jumpText, NumberStyles.Float, CultureInfo.InvariantCulture, out var asked) || !(asked > 1))
         {
             Server.Note($"{Name} {GameId} {peer.UserName} cash-out at {jumpText} refused");
