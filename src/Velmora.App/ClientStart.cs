@@ -48,7 +48,7 @@ internal static class ClientStart
             }
 
             Log.Info($"Local server on 127.0.0.1:{embedded.GamePort} (web {web}); the demo account is in the README");
-            Log.Info("Console: 'coins <user> <amount>' adds coins, 'drop' cuts the connection");
+            Log.Info("Console: " + SimConsole.Help(canQuit: false) + " ('coins' adds coins, 'drop' cuts the connection)");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded?.Dispose();
             StartConsole(embedded);
         }
@@ -65,20 +65,7 @@ internal static class ClientStart
             {
                 while (Console.In.ReadLine() is { } line)
                 {
-                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    if (parts is ["coins", var user, var amount]
-                        && double.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out var coins))
-                    {
-                        Log.Info(server.PushCoins(user, coins) ? $"Pushed {coins} coins to {user}" : $"No user {user}");
-                    }
-                    else if (parts is ["drop"])
-                    {
-                        server.DropAll();
-                    }
-                    else if (parts.Length > 0)
-                    {
-                        Log.Info("Console: 'coins <user> <amount>' or 'drop'");
-                    }
+                    SimConsole.Run(server, line, static said => Log.Info("Console: " + said), canQuit: false);
                 }
             }
             catch (IOException)

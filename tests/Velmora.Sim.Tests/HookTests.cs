@@ -25,6 +25,33 @@ public class HookTests
     }
 
     [Fact]
+    public async Task AClientThatNeverReadsIsClosedOnceItsSendQueueIsFull()
+    {
+        var settings = SimSettings.ForTests();
+        settings.MaxSendQueueBytes = 256 * 1024;
+        await using var sim = Sim.Start(settings);
+        await using var reader = await SimTestClient.ConnectAsync(sim);
+        using var deaf = new System.Net.Sockets.TcpClient { ReceiveBufferSize = 4096 };
+        await deaf.ConnectAsync(System.Net.IPAddress.Loopback, sim.GamePort);
+        var port = ((System.Net.IPEndPoint)deaf.Client.LocalEndPoint!).Port;
+        var conn = await sim.WaitForConnectionAsync(SimTestClient.Timeout, c => c.RemoteEndPoint?.Port == port);
+
+        // far more than the socket buffers hold: the rest has to wait in the server's queue
+        var message = "{\"msg\":\"filler\",\"pad\":\"" + new string('x', 16 * 1024) + "\"}";
+        for (var i = 0; i < 20_000 && conn.IsOpen; i++)
+        {
+            sim.Send(conn, message);
+            Assert.True(conn.QueuedBytes <= settings.MaxSendQueueBytes + message.Length + 1);
+        }
+
+        Assert.False(conn.IsOpen);
+        Assert.Contains(sim.Log, l => l.Contains($"#{conn.Id} does not read", StringComparison.Ordinal));
+
+        // the others are served as before
+        Assert.Equal("user_login_accepted", (string?)(await reader.LoginAsync())["msg"]);
+    }
+
+    [Fact]
     public async Task CoinPushForAnOfflineOrUnknownUser()
     {
         await using var sim = Sim.Start();

@@ -20,12 +20,14 @@ if (settings is null)
 }
 
 SimServer server;
+string ports;
 try
 {
     server = SimServer.StartNew(settings, clock: null, logSink: line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
     server.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
-    Velmora.Sim.Rooms.SimRoomServer.StartOn(server);
-    Velmora.Sim.History.SimHistoryService.StartHosted(server);
+    var rooms = Velmora.Sim.Rooms.SimRoomServer.StartOn(server);
+    var history = Velmora.Sim.History.SimHistoryService.StartHosted(server);
+    ports = SimConsole.Ports(server, rooms, history);
     server.AddTable(new Velmora.Sim.Tables.BaccaratTable());
     server.AddTable(new Velmora.Sim.Tables.SlotTable());
     server.AddTable(new Velmora.Sim.Tables.AndarBaharTable());
@@ -39,6 +41,7 @@ catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidData
 }
 
 using var running = server;
+Console.WriteLine(ports);
 Velmora.Sim.Tables.RouletteVariantTables.AddTo(server);
 var quit = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 Console.CancelKeyPress += (_, e) =>
@@ -46,14 +49,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     quit.TrySetResult();
 };
-Console.WriteLine("commands: coins <user> <amount> | drop | quit   (Ctrl+C stops too)");
+Console.WriteLine(SimConsole.Help(canQuit: true) + "   (Ctrl+C stops too)");
 
 // stdin may be closed (run in the background); then only Ctrl+C stops the host
 _ = Task.Run(() =>
 {
     while (!quit.Task.IsCompleted && Console.ReadLine() is { } line)
     {
-        if (!HostCommands.Run(server, line, Console.WriteLine))
+        if (!SimConsole.Run(server, line, Console.WriteLine))
             quit.TrySetResult();
     }
 });
@@ -64,43 +67,11 @@ return 0;
 
 namespace Velmora.Sim.Host
 {
-    internal static class HostCommands
-    {
-        /// <summary>Runs one console command; false means quit.</summary>
-        public static bool Run(SimServer server, string line, Action<string> say)
-        {
-            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (words.Length == 0)
-                return true;
-            switch (words[0].ToLowerInvariant())
-            {
-                case "coins":
-                    if (words.Length != 3 || !double.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || !double.IsFinite(amount))
-                    {
-                        say("usage: coins <user> <amount>");
-                        return true;
-                    }
-                    if (!server.PushCoins(words[1], amount))
-                        say($"no user {words[1]}");
-                    return true;
-                case "drop":
-                    server.DropAll();
-                    return true;
-                case "quit":
-                case "exit":
-                    return false;
-                default:
-                    say("commands: coins <user> <amount> | drop | quit");
-                    return true;
-            }
-        }
-    }
-
     internal static class HostArgs
     {
         public const string Usage =
             "velmora-sim [--BindAddress=127.0.0.1] [--GamePort=19860] [--HistoryPort=24000] [--RoomPort=8080] [--HttpPort=8090]\n" +
-            "            [--WebSocketPort=8091] [--PublishedVersion=1.0] [--ClientVersion=1.0] [--AnnouncementText=...] [--UsersFile=users.json]\n" +
+            "            [--WebSocketPort=8091] [--HistoryPlainWebSocketPort=8081] [--PublishedVersion=1.0] [--ClientVersion=1.0] [--AnnouncementText=...] [--UsersFile=users.json]\n" +
             "a port of 0 picks a free one";
 
         /// <summary>Settings from "--Key=Value" or "--Key Value" pairs; null when help was asked for.</summary>
@@ -140,6 +111,7 @@ namespace Velmora.Sim.Host
                     case "roomport": s.RoomPort = Port(key, value); break;
                     case "httpport": s.HttpPort = Port(key, value); break;
                     case "websocketport": s.WebSocketPort = Port(key, value); break;
+                    case "historyplainwebsocketport": s.HistoryPlainWebSocketPort = Port(key, value); break;
                     case "publishedversion": s.PublishedVersion = value; break;
                     case "clientversion": s.ClientVersion = value; break;
                     case "announcementtext": s.AnnouncementText = value; break;

@@ -20,6 +20,7 @@ public sealed class SimConnection
     private Outgoing.Shape _nextShape;
     private TimeSpan _nextGap;
     private int _closed;
+    private long _queued;
     private string _currentKey;
 
     internal SimConnection(SimServer server, int id, TcpClient client, string sessionKey)
@@ -52,6 +53,9 @@ public sealed class SimConnection
 
     /// <summary>Requests received on this connection, oldest first.</summary>
     public IReadOnlyList<SimRequest> Requests { get { lock (_gate) return [.. _requests]; } }
+
+    /// <summary>Bytes handed to the connection and not yet written to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queued);
 
     /// <summary>Size in bytes of every write made to the socket, in order.</summary>
     public IReadOnlyList<int> Writes { get { lock (_gate) return [.. _writes]; } }
@@ -144,8 +148,18 @@ public sealed class SimConnection
 
     private void Enqueue(Outgoing item)
     {
+        // a client that stops reading must not make the server hold its replies without bound
+        var queued = Interlocked.Add(ref _queued, item.Bytes.Length);
+        if (IsOpen && queued > _server.Settings.MaxSendQueueBytes)
+        {
+            _server.Note($"#{Id} does not read: {queued} bytes waiting to be sent, over {_server.Settings.MaxSendQueueBytes}; closing");
+            Close();
+        }
         if (!IsOpen || !_out.Writer.TryWrite(item))
+        {
+            Interlocked.Add(ref _queued, -item.Bytes.Length);
             _server.Note($"#{Id} closed, {item.Bytes.Length} bytes not sent");
+        }
     }
 
     internal void Run()
@@ -211,11 +225,14 @@ public sealed class SimConnection
                                 _server.Note($"#{Id} no second reply to merge with; sending one");
                             var joined = partner is null ? item.Bytes : [.. item.Bytes, .. partner.Bytes];
                             await Write(joined, ct).ConfigureAwait(false);
+                            if (partner is not null)
+                                Interlocked.Add(ref _queued, -partner.Bytes.Length);
                             break;
                         default:
                             await Write(item.Bytes, ct).ConfigureAwait(false);
                             break;
                     }
+                    Interlocked.Add(ref _queued, -item.Bytes.Length);
                 }
             }
         }

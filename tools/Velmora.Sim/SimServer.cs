@@ -247,6 +247,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 Note($"coins: no user {userName}");
                 return false;
             }
+            // a push must leave a balance that is still a number
+            if (!double.IsFinite(account.User.Balance + amount))
+                throw new ArgumentOutOfRangeException(nameof(amount), amount, "would take the balance out of range");
             account.User.Balance += amount;
             Note($"coins: {userName} {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}, balance {account.User.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             if (account.Connection is { IsOpen: true } conn)

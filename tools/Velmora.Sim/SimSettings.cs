@@ -11,6 +11,7 @@ public sealed class SimSettings
     public const int DefaultRoomPort = 8080;
     public const int DefaultHttpPort = 8090;
     public const int DefaultWebSocketPort = 8091;
+    public const int DefaultHistoryPlainWebSocketPort = 8081;
     public const string DefaultAnnouncement = "Welcome to Velmora! Good luck at the tables.";
 
     /// <summary>Address every listener binds to; loopback unless told otherwise.</summary>
@@ -29,6 +30,12 @@ public sealed class SimSettings
 
     /// <summary>The browser build's enciphered main link.</summary>
     public int WebSocketPort { get; set; } = DefaultWebSocketPort;
+
+    /// <summary>The history service's plain-text WebSocket (the Drevin client's address) where a host runs it.</summary>
+    public int HistoryPlainWebSocketPort { get; set; } = DefaultHistoryPlainWebSocketPort;
+
+    /// <summary>Bytes a connection may have waiting to be sent; a client that does not read past this is closed.</summary>
+    public int MaxSendQueueBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Key of the link cipher; 16 single-byte characters, shared with the client's setting.</summary>
     public string CipherKey { get; set; } = Http.SimCipher.DefaultKey;
@@ -60,6 +67,7 @@ public sealed class SimSettings
         RoomPort = 0,
         HttpPort = 0,
         WebSocketPort = 0,
+        HistoryPlainWebSocketPort = 0,
     };
 
     private static readonly JsonSerializerOptions UsersJson = new()

@@ -70,13 +70,13 @@ public sealed class SimHistoryService : IDisposable
         var address = IPAddress.Parse(sim.Settings.BindAddress);
         try
         {
-            service._tcp = Listen(address, sim.Settings.HistoryPort, out var port);
+            service._tcp = Listen(address, sim.Settings.HistoryPort, "history", out var port);
             service.Port = port;
-            service._ws = Listen(address, webSocketPort, out port);
+            service._ws = Listen(address, webSocketPort, "history WebSocket", out port);
             service.WebSocketPort = port;
             if (plainWebSocketPort is { } plain)
             {
-                service._plainWs = Listen(address, plain, out port);
+                service._plainWs = Listen(address, plain, "history plain WebSocket", out port);
                 service.PlainWebSocketPort = port;
             }
         }
@@ -89,28 +89,36 @@ public sealed class SimHistoryService : IDisposable
         _ = Task.Run(() => service.AcceptLoop(service._ws, c => service.ServeWebSocket(c, cipher: true)));
         if (service._plainWs is { } p)
             _ = Task.Run(() => service.AcceptLoop(p, c => service.ServeWebSocket(c, cipher: false)));
-        sim.Note($"history service on port {service.Port}, websocket {service.WebSocketPort}");
+        sim.Note(service._plainWs is null
+            ? $"history service on port {service.Port}, websocket {service.WebSocketPort}"
+            : $"history service on port {service.Port}, websocket {service.WebSocketPort}, plain websocket {service.PlainWebSocketPort}");
         return service;
     }
 
-    /// <summary>The Drevin client's plain-text address has this port.</summary>
-    public const int DefaultPlainWebSocketPort = 8081;
-
     /// <summary>
-    /// As a running server hosts it: the enciphered WebSocket on the port after the history port and the
-    /// plain one on 8081, or every port free when the history port is 0.
+    /// As a running server hosts it: the enciphered WebSocket on the port after the history port (free when
+    /// the history port is 0) and the plain one on the "HistoryPlainWebSocketPort" setting (8081 by default).
     /// </summary>
     public static SimHistoryService StartHosted(SimServer sim)
     {
         ArgumentNullException.ThrowIfNull(sim);
         var port = sim.Settings.HistoryPort;
-        return port == 0 ? StartOn(sim, 0, 0) : StartOn(sim, port + 1, DefaultPlainWebSocketPort);
+        return StartOn(sim, port == 0 ? 0 : port + 1, sim.Settings.HistoryPlainWebSocketPort);
     }
 
-    private static TcpListener Listen(IPAddress address, int port, out int bound)
+    // a port that is taken is named in the error, so the operator knows which setting to change
+    private static TcpListener Listen(IPAddress address, int port, string what, out int bound)
     {
         var l = new TcpListener(address, port);
-        l.Start();
+        try
+        {
+            l.Start();
+        }
+        catch (SocketException e)
+        {
+            l.Dispose();
+            throw new IOException($"cannot listen on the {what} port {port} ({address}): {e.Message}", e);
+        }
         bound = ((IPEndPoint)l.LocalEndpoint).Port;
         return l;
     }
