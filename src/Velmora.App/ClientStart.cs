@@ -21,32 +21,8 @@ internal static class ClientStart
             || string.Equals(config["EmbeddedServer"], "false", StringComparison.OrdinalIgnoreCase);
         if (!external)
         {
-            var sim = new SimSettings { GamePort = 0, HttpPort = 0, HistoryPort = 0, RoomPort = 0, WebSocketPort = 0, CipherKey = settings.CipherKey };
-            embedded = SimServer.StartNew(sim, logSink: line => Log.Info("[server] " + line));
-            Velmora.Sim.Tables.RouletteVariantTables.AddTo(embedded);
-            embedded.AddTable(new Velmora.Sim.Tables.RouletteTimerTable());
-            embedded.AddTable(new Velmora.Sim.Tables.BaccaratTable());
-            embedded.AddTable(new Velmora.Sim.Tables.SlotTable());
-            settings.RoomPort = Velmora.Sim.Rooms.SimRoomServer.StartOn(embedded).Port;
-            settings.SFSIP = "127.0.0.1";
-            var history = Velmora.Sim.History.SimHistoryService.StartOn(embedded);
-            settings.HistoryPort = history.Port;
-            settings.InfoIP = "ws://127.0.0.1:" + history.WebSocketPort.ToString(CultureInfo.InvariantCulture);
-            embedded.AddTable(new Velmora.Sim.Tables.AndarBaharTable());
-            embedded.AddTable(new Velmora.Sim.Tables.HolvaneTable());
-            embedded.AddTable(new Velmora.Sim.Tables.PellaxTable());
+            embedded = EmbeddedServer.Start(config, settings, line => Log.Info("[server] " + line));
             var web = "http://127.0.0.1:" + embedded.HttpPort.ToString(CultureInfo.InvariantCulture);
-            settings.SocketIp = "127.0.0.1";
-            settings.GamePort = embedded.GamePort;
-            settings.AnnouncementUrl = web + ClientSettings.AnnouncementPath;
-            settings.VersionFileUrl = web + ClientSettings.VersionFilePath;
-            settings.BundleConfigUrl = web + ClientSettings.BundleConfigPath;
-            if (settings.Transport == LinkTransport.WebSocket)
-            {
-                // the browser-style link takes the server address as its URL
-                settings.SocketIp = "ws://127.0.0.1:" + embedded.WebSocketPort.ToString(CultureInfo.InvariantCulture) + "/";
-            }
-
             Log.Info($"Local server on 127.0.0.1:{embedded.GamePort} (web {web}); the demo account is in the README");
             Log.Info("Console: " + SimConsole.Help(canQuit: false) + " ('coins' adds coins, 'drop' cuts the connection)");
             AppDomain.CurrentDomain.ProcessExit += (_, _) => embedded?.Dispose();
@@ -68,8 +44,9 @@ internal static class ClientStart
                     SimConsole.Run(server, line, static said => Log.Info("Console: " + said), canQuit: false);
                 }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
             {
+                Log.Warning("Console closed: " + e.Message);
             }
         })
         { IsBackground = true, Name = "console" };

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client.History;
 
 // Each game's view and clients by the name its scene knows; the behaviour is all in the base classes.
@@ -24,26 +26,26 @@ public sealed class RTHistoryReceiver() : HistoryView(HistoryGames.RouletteTimer
 
 public sealed class RondexTimerHistoryReceiver() : HistoryView(HistoryGames.Pellax);
 
-public sealed class SkarnSocket() : HistorySocket(HistoryGames.Skarn);
+public sealed class SkarnSocket() : HistorySocket<SkarnSocket>(HistoryGames.Skarn);
 
-public sealed class HolvaneHistorySocket() : HistorySocket(HistoryGames.Holvane);
+public sealed class HolvaneHistorySocket() : HistorySocket<HolvaneHistorySocket>(HistoryGames.Holvane);
 
-public sealed class ABSocketControllerHistory() : HistorySocket(HistoryGames.AndarBahar);
+public sealed class ABSocketControllerHistory() : HistorySocket<ABSocketControllerHistory>(HistoryGames.AndarBahar);
 
-public sealed class BaccaratSocketControllerHistory() : HistorySocket(HistoryGames.Baccarat);
+public sealed class BaccaratSocketControllerHistory() : HistorySocket<BaccaratSocketControllerHistory>(HistoryGames.Baccarat);
 
-public sealed class FNSocketControllerHistory() : HistorySocket(HistoryGames.Fennic);
+public sealed class FNSocketControllerHistory() : HistorySocket<FNSocketControllerHistory>(HistoryGames.Fennic);
 
-public sealed class PVSocketControllerHistory() : HistorySocket(HistoryGames.Pavrel);
+public sealed class PVSocketControllerHistory() : HistorySocket<PVSocketControllerHistory>(HistoryGames.Pavrel);
 
-public sealed class DRVSocketControllerHistory() : HistorySocket(HistoryGames.Drevin);
+public sealed class DRVSocketControllerHistory() : HistorySocket<DRVSocketControllerHistory>(HistoryGames.Drevin);
 
 /// <summary>Tomsek.</summary>
-public sealed class SocketControllerHistory() : HistorySocket(HistoryGames.Tomsek);
+public sealed class SocketControllerHistory() : HistorySocket<SocketControllerHistory>(HistoryGames.Tomsek);
 
-public sealed class RTSocketControllerHistory() : HistorySocket(HistoryGames.RouletteTimer);
+public sealed class RTSocketControllerHistory() : HistorySocket<RTSocketControllerHistory>(HistoryGames.RouletteTimer);
 
-public sealed class RondexSocketControllerHistory() : HistorySocket(HistoryGames.Pellax);
+public sealed class RondexSocketControllerHistory() : HistorySocket<RondexSocketControllerHistory>(HistoryGames.Pellax);
 
 public sealed class SkarnSocketWebGL() : HistoryWebSocket(HistoryGames.Skarn);
 
@@ -57,10 +59,64 @@ public sealed class PVSocketControllerHistoryWebGL() : HistoryWebSocket(HistoryG
 
 public sealed class DRVSocketControllerHistoryWebGL() : HistoryWebSocket(HistoryGames.Drevin);
 
-/// <summary>Tomsek.</summary>
-public sealed class SocketControllerHistoryWebGL() : HistoryWebSocket(HistoryGames.Tomsek);
+/// <summary>Tomsek; the one WebSocket member with an <see cref="instance"/>.</summary>
+public sealed class SocketControllerHistoryWebGL() : HistoryWebSocket(HistoryGames.Tomsek)
+{
+    static SocketControllerHistoryWebGL() => World.Resetting += static () => instance = null;
+
+#pragma warning disable IDE1006, SA1300 // the name the scenes know
+    /// <summary>The client created last (cleared when it goes).</summary>
+    public static SocketControllerHistoryWebGL? instance { get; private set; }
+#pragma warning restore IDE1006, SA1300
+
+    protected override void Awake()
+    {
+        instance = this;
+        base.Awake();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+
+        base.OnDestroy();
+    }
+}
 
 public sealed class RTSocketControllerHistoryWebGL() : HistoryWebSocket(HistoryGames.RouletteTimer);
+
+/// <summary>A TCP history client kind with its own static <see cref="instance"/>: the client of that kind created last.</summary>
+#pragma warning disable CA1000 // the static is per client kind, as the scenes look it up
+public abstract class HistorySocket<TSelf>(HistoryGame game) : HistorySocket(game)
+    where TSelf : HistorySocket<TSelf>
+{
+    static HistorySocket() => World.Resetting += static () => instance = null;
+
+#pragma warning disable IDE1006, SA1300 // the name the scenes know
+    /// <summary>The client of this kind created last (cleared when it goes).</summary>
+    public static TSelf? instance { get; private set; }
+#pragma warning restore IDE1006, SA1300
+
+    protected override void Awake()
+    {
+        instance = (TSelf)this;
+        base.Awake();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+
+        base.OnDestroy();
+    }
+}
+#pragma warning restore CA1000
 
 /// <summary>The named components of each game, for the screen builder.</summary>
 public static class HistoryMembers

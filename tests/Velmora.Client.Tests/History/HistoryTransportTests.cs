@@ -14,6 +14,39 @@ namespace Velmora.Client.Tests.History;
 public class HistoryTransportTests : HistoryTest
 {
     [Fact]
+    public void EachTcpClientKindAndTheTomsekWebSocketClientNameTheirLastInstance()
+    {
+        static object? InstanceOf(Type kind) =>
+            kind.GetProperty("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy)!.GetValue(null);
+
+        var first = new Dictionary<Type, HistorySocket>();
+        foreach (var game in HistoryGames.All)
+        {
+            var client = new GameObject(game.ViewName).AddComponent(HistoryMembers.Socket(game));
+            first[client.GetType()] = client;
+            Assert.Same(client, InstanceOf(client.GetType()));
+        }
+
+        Assert.Equal(10, first.Count);
+
+        // a second client of one kind takes that kind's instance only
+        var later = new GameObject("again").AddComponent(new DRVSocketControllerHistory());
+        Assert.Same(later, DRVSocketControllerHistory.instance);
+        Assert.Same(first[typeof(SkarnSocket)], SkarnSocket.instance);
+
+        var ws = new GameObject("tk").AddComponent(new SocketControllerHistoryWebGL());
+        Assert.Same(ws, SocketControllerHistoryWebGL.instance);
+        EngineObject.Destroy(ws.GameObject);
+        World.Step(1f / 60f);
+        Assert.Null(SocketControllerHistoryWebGL.instance);
+
+        // and nothing is left over for the next test
+        World.Reset();
+        Assert.Null(SkarnSocket.instance);
+        Assert.Null(DRVSocketControllerHistory.instance);
+    }
+
+    [Fact]
     public void AnExchangeAnswersTheGreetingListsTheReplyAndCloses()
     {
         using var service = new LoopbackServer();
