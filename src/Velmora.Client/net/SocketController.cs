@@ -205,26 +205,7 @@ public sealed class SocketController : Component
         {
             a.DropHandled = true;
             Log.Info("Conection Closed Update ");
-            var game = ActiveGame;
-            if (game != SceneConstants.MAINMENU_SCENE)
-            {
-                if (SceneManager.IsLoaded(game))
-                {
-                    MainController.Instance.UnloadSceneAsync(game);
-                }
-
-                // the Drevin and Mendor games never set the key, so their scene would stay behind the login
-                foreach (var scene in SceneManager.LoadedScenes.ToArray())
-                {
-                    if (scene.Name != game && scene.Name != SceneConstants.MAINMENU_SCENE && !scene.IsUnloading && IsScreenScene(scene.Name))
-                    {
-                        MainController.Instance.UnloadSceneAsync(scene.Name);
-                    }
-                }
-
-                MainController.Instance.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-            }
-
+            MainController.Instance.ReturnToLogin();
             ConnectToTcpServer();
             return;
         }
@@ -273,9 +254,6 @@ public sealed class SocketController : Component
         ExtraScreenScenes.UnionWith(["Drevin", "Mendor"]);
         Interlocked.Exchange(ref connectAttempts, 0);
     }
-
-    private static bool IsScreenScene(string name) =>
-        SceneConstants.All.Contains(name) || GameSceneRegistry.Builders.ContainsKey(name) || ExtraScreenScenes.Contains(name);
 
     private static void SetNotice(string text)
     {

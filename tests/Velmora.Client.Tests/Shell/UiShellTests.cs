@@ -142,6 +142,29 @@ public sealed class UiShellTests : ShellTest
         Assert.False(ui.noInternetPopup.IsShown);
     }
 
+    [Theory]
+    [InlineData("Drevin")]
+    [InlineData("Mendor")]
+    public void NetworkLostWithAGameThatLeavesTheKeyAtLobbyUnloadsThatGameToo(string game)
+    {
+        SceneManager.Register("MainMenu", _ => { });
+        SceneManager.Register(game, _ => { });
+        var ui = UIController.Create();
+        SceneManager.LoadScene(game, LoadSceneMode.Additive);
+        SocketController.ActiveGame = "Lobby";
+        Frame();
+        Frame();
+
+        online = false;
+        Frame();
+        Frame();
+        Frame();
+        Assert.True(ui.noInternetPopup!.IsShown);
+        Assert.False(SceneManager.IsLoaded(game));
+        Assert.True(SceneManager.IsLoaded("MainMenu"));
+        Assert.False(LogSink.Contains("is not loaded and can't be unloaded"));
+    }
+
     [Fact]
     public void NetworkLostOnTheLoginScreenOnlyShowsThePopup()
     {

@@ -89,12 +89,45 @@ public sealed partial class MainController : Component
 
     public void UnloadSceneAsync(string sceneName) => SceneLoader.instance.UnloadSceneAsync(sceneName);
 
+    /// <summary>
+    /// Back to the login scene after the link or the network went: unloads the scene named by
+    /// <see cref="SocketController.ActiveGame"/> and every other screen scene still loaded (the Drevin
+    /// and Mendor games never set the key, so their scene would stay behind the login), then loads
+    /// "MainMenu" on top. Nothing happens when the login scene is the one in front.
+    /// </summary>
+    public void ReturnToLogin()
+    {
+        var game = SocketController.ActiveGame;
+        if (game == SceneConstants.MAINMENU_SCENE)
+        {
+            return;
+        }
+
+        if (SceneManager.IsLoaded(game))
+        {
+            UnloadSceneAsync(game);
+        }
+
+        foreach (var scene in SceneManager.LoadedScenes.ToArray())
+        {
+            if (scene.Name != game && scene.Name != SceneConstants.MAINMENU_SCENE && !scene.IsUnloading && IsScreenScene(scene.Name))
+            {
+                UnloadSceneAsync(scene.Name);
+            }
+        }
+
+        LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+    }
+
     /// <summary>Sends "logout_me" and quits without waiting for an answer.</summary>
     public void Logout()
     {
         SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: true));
         Application.Quit();
     }
+
+    private static bool IsScreenScene(string name) =>
+        SceneConstants.All.Contains(name) || GameSceneRegistry.Builders.ContainsKey(name) || SocketController.ExtraScreenScenes.Contains(name);
 
     protected override void Awake()
     {

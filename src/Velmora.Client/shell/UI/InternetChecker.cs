@@ -96,16 +96,7 @@ public sealed class InternetChecker : Component
         if (wasConnected && !connected)
         {
             OnInternetLost?.Invoke();
-            var game = SocketController.ActiveGame;
-            if (game != SceneConstants.MAINMENU_SCENE)
-            {
-                if (SceneManager.IsLoaded(game))
-                {
-                    MainController.Instance.UnloadSceneAsync(game);
-                }
-
-                MainController.Instance.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
-            }
+            MainController.Instance.ReturnToLogin();
         }
         else if (connected && !wasConnected)
         {
