@@ -14,7 +14,7 @@ public static class SendServerMsg
     public static void SendMsg(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        Log.Info("Send to Server :" + SecretMask.Mask(json));
+        Log.Info("Send to Server :" + json);
         var client = Globe.socketConnection;
         if (client is null)
         {

@@ -461,7 +461,7 @@ public sealed class SocketController : Component
 
         private void Store(string text)
         {
-            Log.Info("Server Msg : " + SecretMask.Mask(text));
+            Log.Info("Server Msg : " + text);
             if (!InboundMessage.TryParse(text, out var message))
             {
                 Log.Warning("Server message is not valid JSON; dropped");

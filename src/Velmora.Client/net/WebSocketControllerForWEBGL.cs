@@ -131,7 +131,7 @@ public sealed class WebSocketControllerForWEBGL : Component
         }
 
         Log.Info("OnMessage! " + text);
-        Log.Info("decryptedMessage! " + SecretMask.Mask(plain));
+        Log.Info("decryptedMessage! " + plain);
         var texts = new List<string>();
         new JsonFrameScanner().Push(Encoding.UTF8.GetBytes(plain), texts);
         foreach (var one in texts)

@@ -14,10 +14,16 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 public interface ILogSink
 {
+    /// <summary>True for a sink that must see lines as written, secrets and all (tests reading requests back); never for one that stores or shows them.</summary>
+    bool SeesRawLines => false;
+
     void Write(LogEntry entry);
 }
 
-/// <summary>The engine log. Safe to call from any thread (network readers log too).</summary>
+/// <summary>
+/// The engine log. Safe to call from any thread (network readers log too). Every line is cleaned
+/// (<see cref="LogMask.Clean"/>) before a sink sees it: long lines cut, passwords and session keys masked.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
@@ -31,12 +37,19 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message);
-        foreach (var sink in Volatile.Read(ref sinks))
+        var current = Volatile.Read(ref sinks);
+        if (current.Length == 0)
+        {
+            return;
+        }
+
+        message ??= "";
+        var entry = new LogEntry(level, LogMask.Clean(message));
+        foreach (var sink in current)
         {
             try
             {
-                sink.Write(entry);
+                sink.Write(sink.SeesRawLines ? new LogEntry(level, message) : entry);
             }
 #pragma warning disable CA1031 // a broken sink must never take the caller down
             catch (Exception)
@@ -97,10 +110,12 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Keeps entries for tests to read.</summary>
-public sealed class MemoryLogSink : ILogSink
+/// <summary>Keeps entries for tests to read (cleaned like every sink's, unless made raw).</summary>
+public sealed class MemoryLogSink(bool raw = false) : ILogSink
 {
     private readonly ConcurrentQueue<LogEntry> entries = new();
+
+    public bool SeesRawLines => raw;
 
     public IReadOnlyList<LogEntry> Entries => entries.ToArray();
 

@@ -28,7 +28,7 @@ public abstract class BaccaratTest : ClientTest
     protected static double Account => DataHandler.Instance!.userDetails!.coin_balance;
 
     protected IReadOnlyList<string> Sent() =>
-        LogSink.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
+        RawLog.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
             .Select(l => l["Send to Server :".Length..])
             .ToList();
 

@@ -14,9 +14,17 @@ public abstract class ClientTest : IDisposable
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    protected ClientTest() => Boot = TestWorld.Start(LogSink, Globe.Reset);
+    protected ClientTest()
+    {
+        Boot = TestWorld.Start(LogSink, Globe.Reset);
+        Log.AddSink(RawLog);
+    }
 
+    /// <summary>The log as it is kept: lines cut and secrets masked.</summary>
     protected MemoryLogSink LogSink { get; } = new();
+
+    /// <summary>The lines as written, session keys and all (the requests are read back from it).</summary>
+    protected MemoryLogSink RawLog { get; } = new(raw: true);
 
     protected Scene Boot { get; }
 

@@ -7,7 +7,7 @@ public abstract class GameTest : ClientTest
 {
     /// <summary>The requests written to the server so far (the sender logs every one).</summary>
     protected IReadOnlyList<string> Sent() =>
-        LogSink.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
+        RawLog.Messages.Where(l => l.StartsWith("Send to Server :", StringComparison.Ordinal))
             .Select(l => l["Send to Server :".Length..])
             .ToList();
 

@@ -152,12 +152,4 @@ public class JsonTests
         Assert.Equal("{\"b\":{\"x\":[1,\"2\"]},\"a\":\"3\",\"n\":4.5,\"l\":[\"p\",\"q\"]}", JsonTree.Write(o));
         Assert.False(JsonTree.TryParseObject("[1]", out _));
     }
-
-    [Theory]
-    [InlineData("{\"msg\":\"login\",\"user_name\":\"ana\",\"password\":\"s3cret\",\"mac_add\":\"\"}", "{\"msg\":\"login\",\"user_name\":\"ana\",\"password\":\"***\",\"mac_add\":\"\"}")]
-    [InlineData("{\"old_password\":\"o\\\"ld\",\"new_password\" : \"n\",\"soft\":\"S\"}", "{\"old_password\":\"***\",\"new_password\" : \"***\",\"soft\":\"S\"}")]
-    [InlineData("{\"password\":12345,\"x\":1}", "{\"password\":\"***\",\"x\":1}")]
-    [InlineData("{\"password\":\"unterminated", "{\"password\":\"***\"")]
-    [InlineData("{\"msg\":\"password\"}", "{\"msg\":\"password\"}")]
-    public void Passwords_are_masked_for_the_log(string text, string logged) => Assert.Equal(logged, SecretMask.Mask(text));
 }

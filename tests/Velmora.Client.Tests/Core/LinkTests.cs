@@ -120,6 +120,32 @@ public class LinkTests : ClientTest
     }
 
     [Fact]
+    public void Session_keys_never_reach_the_kept_log_and_a_big_message_is_logged_cut()
+    {
+        const string key = "3f9ac41d7be04a2c9e51f0d6a8b73e22";
+        InstallBoot(connect: true);
+        var peer = server.Accept();
+        peer.Send("{\"last_data_received\":\"x\",\"session_key\":\"" + key + "\",\"msg\":\"user_session_key\"}\n");
+        StepUntil(() => Globe.SessionKey == key, "the greeting");
+        var got = new List<string>();
+        Bus.Subscribe<string>(EventsConstants.ROULETTE_RESULT, p => got.Add(p));
+        var big = "{\"msg\":\"roulette_timer_result\",\"session_key\":\"" + key + "\",\"pad\":\"" + new string('z', 512 * 1024) + "\"}";
+        peer.Send("{\"msg\":\"add_user_coins\",\"coins\":5,\"session_id\":\"" + key + "\"}\n" + big + "\n");
+        StepUntil(() => got.Count == 1 && Receiver.UserAddCoinMsg, "the push and the big message");
+        SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: true));
+
+        Assert.Equal(big, got[0]);
+        Assert.DoesNotContain(LogSink.Messages, m => m.Contains(key[4..], StringComparison.Ordinal));
+        Assert.Contains("Globe.SessionKey ----> 3f9a***", LogSink.Messages);
+        Assert.Contains("UserCoin.session_key ----> 3f9a***", LogSink.Messages);
+        Assert.Contains(LogSink.Messages, m => m.StartsWith("Server Msg : {\"last_data_received\":\"x\",\"session_key\":\"3f9a***\"", StringComparison.Ordinal));
+        Assert.Contains(LogSink.Messages, m => m.StartsWith("Send to Server :{\"msg\":\"logout_me\",\"session_key\":\"3f9a***\"", StringComparison.Ordinal));
+        var logged = Assert.Single(LogSink.Messages, m => m.StartsWith("Server Msg : {\"msg\":\"roulette_timer_result\"", StringComparison.Ordinal));
+        Assert.InRange(logged.Length, 1, 8 * 1024);
+        Assert.EndsWith("(cut; the line was " + ("Server Msg : " + big).Length + " characters)", logged, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_drop_with_a_game_in_front_returns_to_the_login_scene_with_one_new_connection()
     {
         var (link, peer) = Connect();
@@ -221,8 +247,8 @@ public class LinkTests : ClientTest
         closed.Dispose();
         UseServer(deadPort);
         var notices = new List<string>();
+        SocketController.ConnectionNoticeChanged += notices.Add; // before the first frame: a refused connect can be noticed in it
         var link = InstallBoot(connect: true);
-        SocketController.ConnectionNoticeChanged += notices.Add;
         StepUntil(() => UserAuthController.ConnectionNotice == SocketController.CantReachServer, "the notice");
         Assert.True(LogSink.Contains("finally  "));
         Assert.Contains(LogSink.Messages, m => m.StartsWith("Listen error: ", StringComparison.Ordinal));
@@ -355,7 +381,8 @@ public class LinkTests : ClientTest
         Application.QuitRequested += () => quit = true;
         MainController.Instance.Logout();
         Assert.True(quit);
-        Assert.True(LogSink.Contains("Send to Server :{\"msg\":\"logout_me\",\"session_key\":\"K\\\"1\",\"CONNECTIVITY_DEVICE\":\"pc\", \"soft\":\"Velmora\"}"));
+        Assert.True(RawLog.Contains("Send to Server :{\"msg\":\"logout_me\",\"session_key\":\"K\\\"1\",\"CONNECTIVITY_DEVICE\":\"pc\", \"soft\":\"Velmora\"}"));
+        Assert.True(LogSink.Contains("Send to Server :{\"msg\":\"logout_me\",\"session_key\":\"K***\",\"CONNECTIVITY_DEVICE\":\"pc\", \"soft\":\"Velmora\"}"));
     }
 
     /// <summary>What each screen's controller does at start.</summary>

@@ -124,8 +124,10 @@ public class RoutingTests : ClientTest
         Receiver.RouteInbox();
         Assert.Equal(counts, Receiver.UserAddCoinMsg);
         Assert.Equal(counts ? 500 : 0, Receiver.Coin);
-        Assert.True(LogSink.Contains("Globe.SessionKey ----> K1"));
-        Assert.True(LogSink.Contains("UserCoin.session_key ----> " + sessionId));
+        Assert.True(RawLog.Contains("Globe.SessionKey ----> K1"));
+        Assert.True(RawLog.Contains("UserCoin.session_key ----> " + sessionId));
+        Assert.True(LogSink.Contains("Globe.SessionKey ----> ***"));
+        Assert.True(LogSink.Contains("UserCoin.session_key ----> ***"));
         Assert.True(Globe.Inbox.IsEmpty);
     }
 

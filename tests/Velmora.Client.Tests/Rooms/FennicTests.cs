@@ -263,7 +263,7 @@ public class FennicTests : RoomGameTest
         Join(50);
         Result(4, 990, 0);
         Assert.Equal("", game.HandId!.Content);
-        Assert.Contains(LogSink.Messages, l => l.Contains("{\"session_key\":\"visit-9\",\"msg\":\"Fennic_SFS_Game\"}", StringComparison.Ordinal));
+        Assert.Contains(RawLog.Messages, l => l.Contains("{\"session_key\":\"visit-9\",\"msg\":\"Fennic_SFS_Game\"}", StringComparison.Ordinal));
         Assert.Single(client.Sent.OfType<ExtensionRequest>(), r => r.Parameters.GetUtfString("request") == "FNT_SFS");
         World.StepSeconds(6.2f, 1f / 30f);
         Assert.Equal(game.GreenPlay, game.PlayButtons[4].Sprite);

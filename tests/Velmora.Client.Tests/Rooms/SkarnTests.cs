@@ -165,7 +165,7 @@ public class SkarnTests : RoomGameTest
         Assert.Single(Requests("SKARN_SFS"));
         Assert.True(game.jet.ActiveSelf);
         Assert.False(SFS_Connect.donotClick);
-        Assert.Contains(LogSink.Messages, l => l.Contains("{\"session_key\":\"visit-1\",\"msg\":\"Jet_SFS_Game\"}", StringComparison.Ordinal));
+        Assert.Contains(RawLog.Messages, l => l.Contains("{\"session_key\":\"visit-1\",\"msg\":\"Jet_SFS_Game\"}", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -190,6 +190,6 @@ public class SkarnTests : RoomGameTest
         Assert.DoesNotContain(LogSink.Messages, l => l.Contains("leave_me_from_Skarn_TIMER", StringComparison.Ordinal));
         game.OnExtensionResponse(Reply("NextGameStart", 0));
         game.GotoLobby();
-        Assert.Contains(LogSink.Messages, l => l.Contains("{\"msg\":\"leave_me_from_Skarn_TIMER\",\"session_key\":\"visit-1\",", StringComparison.Ordinal));
+        Assert.Contains(RawLog.Messages, l => l.Contains("{\"msg\":\"leave_me_from_Skarn_TIMER\",\"session_key\":\"visit-1\",", StringComparison.Ordinal));
     }
 }
