@@ -78,6 +78,31 @@ public class FramingTests
     }
 
     [Fact]
+    public void Whole_messages_come_out_whatever_the_read_boundaries()
+    {
+        var rng = new Random(12);
+        var messages = Enumerable.Range(0, 300).Select(i => (i % 3) switch
+        {
+            0 => "{\"msg\":\"r\",\"i\":" + i + ",\"e\":-1.5e-3,\"t\":true,\"n\":null}",
+            1 => "{\"msg\":\"h\",\"rows\":[{\"a\":\"x\\\"}{\"},[],{}],\"s\":\"Zoë \\u00e9 \\\\\"}",
+            _ => "{\"msg\":\"p\",\"pad\":\"" + new string('p', rng.Next(0, 3000)) + "\",\"d\":{\"k\":[1,2,{\"z\":[\"]\"]}]}}",
+        }).ToList();
+        var stream = Encoding.UTF8.GetBytes(string.Concat(messages.Select((m, i) => m + (i % 4 == 0 ? "\n" : i % 4 == 1 ? "\r\n" : ""))));
+        var scanner = NewScanner();
+        var got = new List<string>();
+        for (var i = 0; i < stream.Length;)
+        {
+            var n = Math.Min(stream.Length - i, rng.Next(1, 5000));
+            scanner.Push(stream.AsSpan(i, n), got);
+            i += n;
+        }
+
+        Assert.Equal(messages, got);
+        Assert.Empty(logged);
+        Assert.Equal(0, scanner.PendingBytes);
+    }
+
+    [Fact]
     public void Utf8_split_across_reads_decodes_right()
     {
         var bytes = Encoding.UTF8.GetBytes("{\"user_name\":\"Zoë 😀 ü\"}");
