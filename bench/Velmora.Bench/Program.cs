@@ -6,6 +6,12 @@ using Velmora.Engine.Art;
 
 // Frame cost of the largest bet board: a 40 x 30 grid of buttons with labels, the pointer sweeping
 // over it so hover tests run every frame. Update and draw-list build are timed apart.
+if (args.Length > 0 && args[0] is "--help" or "-h" or "-?")
+{
+    Console.WriteLine(BenchOptions.Usage);
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "--net")
 {
     return NetBench.Run(args[1..]);
@@ -118,9 +124,22 @@ static double Percentile(double[] values, double p)
 
 internal sealed record BenchOptions(int Frames, int Warmup, int Columns, int Rows, int Churn, bool Pointer)
 {
+    public const string Usage =
+        "Velmora.Bench [mode]\n" +
+        "  (no mode)                 the bet board: --frames 600 --warmup 120 --columns 40 --rows 30 --churn 0 --pointer 1\n" +
+        "  --net [--messages 200000] server messages from socket bytes to bus events\n" +
+        "  --roulette [frames]       the Roulette Timer scene (600 frames)\n" +
+        "  --holvane [frames]        the Holvane scene (600 frames)\n" +
+        "  --help                    this text";
+
     public static BenchOptions Parse(string[] args)
     {
         var o = new BenchOptions(600, 120, 40, 30, 0, true);
+        if (args.Length % 2 != 0)
+        {
+            throw new ArgumentException($"option {args[^1]} has no value\n{Usage}");
+        }
+
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);

@@ -337,22 +337,7 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>The app built beside this test assembly's configuration (src/Velmora.App/bin/&lt;config&gt;/&lt;tfm&gt;).</summary>
-    private static string AppPath()
-    {
-        var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var tfm = testBin.Name;
-        var config = testBin.Parent!.Name;
-        for (var d = testBin; d is not null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "src", "Velmora.App", "bin", config, tfm, "Velmora.dll");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new FileNotFoundException($"Velmora.dll not found for {config}/{tfm}; build src/Velmora.App first");
-    }
+    private static string AppPath() => BuiltOutput.Find(Path.Combine("src", "Velmora.App"), "Velmora.dll");
 
     private sealed record RunResult(int ExitCode, string StdOut, string StdErr)
     {
