@@ -144,10 +144,7 @@ public class BoardMoneyRuleTests
     [MemberData(nameof(Boards))]
     public void ClearAfterTheSendRefundsNothing(string game)
     {
-        var b = Table.Of(game, 10, 5000, balance: 1000).Number(7, 100);
-        b.Board.CompleteSlip("bet", "k");
-        b.Board.MarkSent();
-        b.Open = false;
+        var b = SentAndClosed(game);
 
         // whatever the buttons show, the model refuses
         Assert.False(b.Board.ClearBet());
@@ -166,10 +163,7 @@ public class BoardMoneyRuleTests
     [MemberData(nameof(CountdownBoards))]
     public void ASentRoundIsNeverInTheNextSlip(string game)
     {
-        var b = Table.Of(game, 10, 5000, balance: 1000).Number(7, 100);
-        b.Board.CompleteSlip("bet", "k");
-        b.Board.MarkSent();
-        b.Open = false;
+        var b = SentAndClosed(game);
 
         // no result came and betting never reopened: the next send carries nothing of it
         var slip = b.Board.CompleteSlip("bet", "k");
@@ -216,6 +210,16 @@ public class BoardMoneyRuleTests
         b.Board.MarkSent();
         b.Board.BetAccepted();
         Assert.False(b.Board.TakeUnaccepted());
+    }
+
+    /// <summary>100 on 7 of a balance of 1000, sent, and betting closed.</summary>
+    private static Table SentAndClosed(string game)
+    {
+        var b = Table.Of(game, 10, 5000, balance: 1000).Number(7, 100);
+        b.Board.CompleteSlip("bet", "k");
+        b.Board.MarkSent();
+        b.Open = false;
+        return b;
     }
 
     /// <summary>One of the four boards, open for betting, with chip-and-place steps.</summary>

@@ -9,26 +9,15 @@ namespace Velmora.Client.Tests.RouletteVariants;
 
 /// <summary>The money faults where the server is part of the round, played against the simulator on loopback.</summary>
 [Collection("engine")]
-public sealed class MoneyLoopbackTests : VariantWorldTest
+public sealed class MoneyLoopbackTests : VariantSimTest
 {
-    private const float Frame = 0.1f;
     private const double Start = 100_000;
-    private readonly SimSession session = new(Frame);
-    private readonly SimServer sim;
-
-    public MoneyLoopbackTests() => sim = session.Sim;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        session.Dispose();
-    }
 
     [Fact]
     public void ThreeMinimumSplitsAndAStraightAreJudgedAlikeByClientAndServer()
     {
         var table = new RouletteTimerTable(new RouletteTimerTableOptions { StartAt = 25, InnerMin = 10, InnerMax = 5000 });
-        sim.AddTable(table);
+        Sim.AddTable(table);
         var (manager, bet) = OpenRouletteTimer();
 
         // 17 carries 15 from the splits: the client refuses the 5000 straight as the server would
@@ -49,7 +38,7 @@ public sealed class MoneyLoopbackTests : VariantWorldTest
         Pump(() => !manager.WheelSpinPannel!.ActiveSelf, "the settlement");
 
         var expected = Start - 30 + (3 * 180);
-        Assert.Equal(expected, sim.GetBalance("demo"));
+        Assert.Equal(expected, Sim.GetBalance("demo"));
         Assert.Equal(expected, bet.totalAmount);
         Assert.False(bet.BetNotAcceptedNotification!.ActiveSelf);
     }
@@ -58,11 +47,11 @@ public sealed class MoneyLoopbackTests : VariantWorldTest
     public void ASlipTheServerRefusesIsToldAndTheServersBalanceShown()
     {
         var table = new RouletteTimerTable(new RouletteTimerTableOptions { StartAt = 25 });
-        sim.AddTable(table);
+        Sim.AddTable(table);
         var (manager, bet) = OpenRouletteTimer();
 
         // the balance changed on the server behind the client's back: the slip is refused without a word
-        sim.SetBalance("demo", 20);
+        Sim.SetBalance("demo", 20);
         bet.SetCoinValue(100);
         bet.GetNumberBetData(7);
         Pump(() => table.Ledger.Any(l => l.Contains("below the stake", StringComparison.Ordinal)), "the refusal");
@@ -71,14 +60,14 @@ public sealed class MoneyLoopbackTests : VariantWorldTest
 
         Assert.True(bet.BetNotAcceptedNotification!.ActiveSelf);
         Assert.Equal(20, bet.totalAmount);
-        Assert.Equal(20, sim.GetBalance("demo"));
+        Assert.Equal(20, Sim.GetBalance("demo"));
     }
 
     [Fact]
     public void ADrevinSpinPressedTwiceIsChargedOnce()
     {
         var table = new DrevinTable(5);
-        sim.AddTable(table);
+        Sim.AddTable(table);
         LoginAndOpen(LobbyScene.DrevinScene, RouletteVariantScene.BuildDrevin);
         var bet = GameObject.Find("DrevinRoot/Game")!.GetComponent<DRVBetManager>()!;
         Pump(() => DRVBetManager.isUserAlreadyBet, "the history", advance: false);
@@ -101,8 +90,8 @@ public sealed class MoneyLoopbackTests : VariantWorldTest
         bet.SendBetDataToServer();
         Pump(() => table.Round == 2 && DrevinManager.isGameFinished, "the second settlement", advance: false);
 
-        Assert.Equal(2, sim.Requests.Count(r => r.Msg == DRVBetManager.SpinMsg));
-        Assert.Equal(Start - 200, sim.GetBalance("demo"));
+        Assert.Equal(2, Sim.Requests.Count(r => r.Msg == DRVBetManager.SpinMsg));
+        Assert.Equal(Start - 200, Sim.GetBalance("demo"));
         Assert.Equal(Start - 200, bet.totalAmount);
     }
 
@@ -116,7 +105,7 @@ public sealed class MoneyLoopbackTests : VariantWorldTest
         table.Remaining = 25;
         table.NextNumber = 5;
         table.WithholdResults = true;
-        sim.AddTable(table);
+        Sim.AddTable(table);
         var tomsek = game == "Tomsek";
         var scene = tomsek ? SceneConstants.TOMSEK_APK : SceneConstants.PAVREL_APK;
         LoginAndOpen(scene, tomsek ? RouletteVariantScene.BuildTomsek : RouletteVariantScene.BuildPavrel);
@@ -147,31 +136,19 @@ public sealed class MoneyLoopbackTests : VariantWorldTest
 
         // the next round sends nothing of the first, and its result agrees with the server
         Pump(() => table.Round == 2 && bet.winningAmountText!.Content.StartsWith("You Won", StringComparison.Ordinal), "the second settlement");
-        var slips = sim.Requests.Where(r => r.Msg == (tomsek ? "tk" : "pv") + "_roulette_timer_bet").Select(r => (int)r.Body["total_bet"]!).ToList();
+        var slips = Sim.Requests.Where(r => r.Msg == (tomsek ? "tk" : "pv") + "_roulette_timer_bet").Select(r => (int)r.Body["total_bet"]!).ToList();
         Assert.Equal([20, 0], slips);
-        Assert.Equal(settled, sim.GetBalance("demo"), 6);
+        Assert.Equal(settled, Sim.GetBalance("demo"), 6);
         Assert.Equal(settled, bet.totalAmount, 6);
     }
 
     private (RouletteTimerManager Manager, RouletteTimerBetManager Bet) OpenRouletteTimer()
     {
-        session.Connect(Boot, SceneConstants.ROULETTE_TIMER, RouletteTimerScene.Build);
-        session.LogIn();
-        var game = session.Open(SceneConstants.ROULETTE_TIMER, RouletteTimerScene.RootName + "/Game", "the table");
+        Session.Connect(Boot, SceneConstants.ROULETTE_TIMER, RouletteTimerScene.Build);
+        Session.LogIn();
+        var game = Session.Open(SceneConstants.ROULETTE_TIMER, RouletteTimerScene.RootName + "/Game", "the table");
         var manager = game.GetComponent<RouletteTimerManager>()!;
         Pump(() => manager.isTimerRunning, "the current time", advance: false);
         return (manager, game.GetComponent<RouletteTimerBetManager>()!);
     }
-
-    private void LoginAndOpen(string scene, Action<Scene> build)
-    {
-        session.Connect(Boot, scene, build);
-        session.LogIn();
-        SocketController.ActiveGame = SceneConstants.LOBBY_SCENE;
-        MainController.Instance.LoadScene(scene, LoadSceneMode.Additive);
-        Pump(() => SceneManager.IsLoaded(scene), "the game scene", advance: false);
-        World.Step(Frame);
-    }
-
-    private void Pump(Func<bool> condition, string what, bool advance = true) => session.Pump(condition, what, advance);
 }

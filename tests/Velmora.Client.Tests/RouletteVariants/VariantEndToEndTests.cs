@@ -9,20 +9,8 @@ namespace Velmora.Client.Tests.RouletteVariants;
 
 /// <summary>One whole round of each game against the simulator on loopback, the server's clock in step with the frames.</summary>
 [Collection("engine")]
-public sealed class VariantEndToEndTests : VariantWorldTest
+public sealed class VariantEndToEndTests : VariantSimTest
 {
-    private const float Frame = 0.1f;
-    private readonly SimSession session = new(Frame);
-    private readonly SimServer sim;
-
-    public VariantEndToEndTests() => sim = session.Sim;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        session.Dispose();
-    }
-
     public static TheoryData<string> Racetracks => ["Tomsek", "Pavrel"];
 
     [Theory]
@@ -31,7 +19,7 @@ public sealed class VariantEndToEndTests : VariantWorldTest
     {
         RacetrackRouletteTable table = game == "Tomsek" ? new TomsekTable(5) : new PavrelTable(5);
         table.Remaining = 25;
-        sim.AddTable(table);
+        Sim.AddTable(table);
         var scene = game == "Tomsek" ? SceneConstants.TOMSEK_APK : SceneConstants.PAVREL_APK;
         LoginAndOpen(scene, game == "Tomsek" ? RouletteVariantScene.BuildTomsek : RouletteVariantScene.BuildPavrel);
         var go = GameObject.Find(scene + "Root/Game")!;
@@ -53,18 +41,18 @@ public sealed class VariantEndToEndTests : VariantWorldTest
 
         // 10 over five numbers with 15 among them: 72; 10 x 36; one of voisins' nine chips is on 12/15: 50 / 9 x 18
         var expected = 100_000d - 70 + 72 + 360 + 100;
-        Assert.Equal(expected, sim.GetBalance("demo"), 6);
+        Assert.Equal(expected, Sim.GetBalance("demo"), 6);
         Assert.Equal(expected, bet.totalAmount, 6);
         Assert.Equal("You Won 532.00", bet.winningAmountText!.Content);
         Assert.Equal("15", manager.listOfHistoryText[12]!.Content);
-        Assert.Contains(sim.Requests, r => r.Msg == (game == "Tomsek" ? "tk" : "pv") + "_roulette_timer_bet");
+        Assert.Contains(Sim.Requests, r => r.Msg == (game == "Tomsek" ? "tk" : "pv") + "_roulette_timer_bet");
     }
 
     [Fact]
     public void ADrevinSpinIsAnsweredAtOnce()
     {
         var table = new DrevinTable(5);
-        sim.AddTable(table);
+        Sim.AddTable(table);
         LoginAndOpen(LobbyScene.DrevinScene, RouletteVariantScene.BuildDrevin);
         var go = GameObject.Find("DrevinRoot/Game")!;
         var bet = go.GetComponent<DRVBetManager>()!;
@@ -76,7 +64,7 @@ public sealed class VariantEndToEndTests : VariantWorldTest
         bet.GetOtherBetData("red_bet");
         bet.SendBetDataToServer();
         Pump(() => DrevinManager.isGameFinished, "the settlement", advance: false);
-        Assert.Equal(100_000d - 20 + 360 + 20, sim.GetBalance("demo"));
+        Assert.Equal(100_000d - 20 + 360 + 20, Sim.GetBalance("demo"));
         Assert.Equal("You Won 380.00", bet.winningAmountText!.Content);
         Pump(() => DRVBetManager.isUserAlreadyBet, "betting again", advance: false);
     }
@@ -85,24 +73,12 @@ public sealed class VariantEndToEndTests : VariantWorldTest
     public void TheMendorTableCountsDown()
     {
         var table = new MendorTable(60) { Remaining = 30 };
-        sim.AddTable(table);
+        Sim.AddTable(table);
         LoginAndOpen(LobbyScene.MendorScene, MendorScene.Build);
         var timer = GameObject.Find(MendorScene.RootName + "/Game")!.GetComponent<MendorTimerManager>()!;
         Pump(() => timer.isTimerRunning, "the current time", advance: false);
         Pump(() => timer.timertext!.Content == "25", "the countdown");
     }
-
-    private void LoginAndOpen(string scene, Action<Scene> build)
-    {
-        session.Connect(Boot, scene, build);
-        session.LogIn();
-        SocketController.ActiveGame = SceneConstants.LOBBY_SCENE;
-        MainController.Instance.LoadScene(scene, LoadSceneMode.Additive);
-        Pump(() => SceneManager.IsLoaded(scene), "the game scene", advance: false);
-        World.Step(Frame);
-    }
-
-    private void Pump(Func<bool> condition, string what, bool advance = true) => session.Pump(condition, what, advance);
 }
 
 /// <summary>A drop while the Drevin or Mendor game is in front (the key still says "Lobby") leaves the login scene alone in front.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Velmora.Client.Games.Roulette;
+using Velmora.Client.Tests.Core;
 using Velmora.Client.Tests.Roulette;
 using Velmora.Engine;
+using Velmora.Sim;
 
 namespace Velmora.Client.Tests.RouletteVariants;
 
@@ -107,3 +109,35 @@ public abstract class VariantWorldTest : RouletteWorldTest
     /// <summary>Steps frames until the clock passes below <paramref name="seconds"/>.</summary>
     protected static void ClockTo(RacetrackRoundManager m, float seconds, float frame = 0.05f) => StepWhile(() => m.currentTime > seconds, frame);
 }
+
+/// <summary>A variant game against the simulator on loopback, the server's clock in step with the frames.</summary>
+public abstract class VariantSimTest : VariantWorldTest
+{
+    protected const float Frame = 0.1f;
+
+    protected VariantSimTest() => Sim = Session.Sim;
+
+    protected SimSession Session { get; } = new(Frame);
+
+    protected SimServer Sim { get; }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Session.Dispose();
+    }
+
+    /// <summary>Logs in, then opens the game from the lobby as the player would.</summary>
+    protected void LoginAndOpen(string scene, Action<Scene> build)
+    {
+        Session.Connect(Boot, scene, build);
+        Session.LogIn();
+        SocketController.ActiveGame = Velmora.Client.Shell.SceneConstants.LOBBY_SCENE;
+        Velmora.Client.Shell.MainController.Instance.LoadScene(scene, LoadSceneMode.Additive);
+        Pump(() => SceneManager.IsLoaded(scene), "the game scene", advance: false);
+        World.Step(Frame);
+    }
+
+    protected void Pump(Func<bool> condition, string what, bool advance = true) => Session.Pump(condition, what, advance);
+}
+

@@ -144,7 +144,14 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
     public void BetConfirm()
     {
         var b = Track;
-        if (b.Stake == 0 || !Share.IsOpen)
+        if (!Share.IsOpen)
+        {
+            return;
+        }
+
+        // a round still shown from the last send is not this round's to confirm
+        b.ReleaseSentRound();
+        if (b.Stake == 0)
         {
             return;
         }

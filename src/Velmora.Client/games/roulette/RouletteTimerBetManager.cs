@@ -282,7 +282,14 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
     public void BetConfirm()
     {
         var b = Board;
-        if (b.Stake == 0 || !isUserAlreadyBet)
+        if (!isUserAlreadyBet)
+        {
+            return;
+        }
+
+        // a round still shown from the last send is not this round's to confirm
+        b.ReleaseSentRound();
+        if (b.Stake == 0)
         {
             return;
         }
