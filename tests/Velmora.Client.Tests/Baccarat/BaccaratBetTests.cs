@@ -15,7 +15,9 @@ public class BaccaratBetTests : BaccaratTest
         Assert.Equal("2500", m.balanceText!.Content);
         Assert.Equal("ana", m.userNameText!.Content);
         Assert.Equal(("MIN : 100", "MAX : 50000"), (m.minText!.Content, m.maxText!.Content));
-        Assert.Equal(50, m.selectedChipValue);
+        // the smallest chip the 100 minimum allows, so the first click places a stake
+        Assert.Equal(100, m.selectedChipValue);
+        Assert.True(m.Chips.Single(c => c.chipValue == 100).selected!.ActiveSelf);
         Assert.Equal([50, 100, 500, 1000, 5000], m.chipForStack.Select(c => c.chipValue));
         Assert.Contains(Receiver.Routers, r => r is BaccaratReceiver);
         Assert.False(m.repeatButton!.GameObject.ActiveSelf);
@@ -201,23 +203,26 @@ public class BaccaratBetTests : BaccaratTest
         Assert.Equal("750", m.balanceText!.Content);
     }
 
-    public static TheoryData<string, string, string> LimitReplies => new()
+    public static TheoryData<string, string, string, int> LimitReplies => new()
     {
-        { "\"inner_min\":200,\"inner_max\":10000", "MIN : 200", "MAX : 10000" },
-        { "\"inner_min\":\"300\",\"inner_max\":\"9000\"", "MIN : 300", "MAX : 9000" },
+        // reply members, limit texts, the chip selected after it
+        { "\"inner_min\":200,\"inner_max\":10000", "MIN : 200", "MAX : 10000", 500 },
+        { "\"inner_min\":\"300\",\"inner_max\":\"9000\"", "MIN : 300", "MAX : 9000", 500 },
+        { "\"inner_min\":50,\"inner_max\":9000", "MIN : 50", "MAX : 9000", 100 },
         // a reply without usable limits keeps the table's own
-        { "\"inner_min\":0,\"inner_max\":0", "MIN : 100", "MAX : 50000" },
-        { "\"history\":[]", "MIN : 100", "MAX : 50000" },
-        { "\"inner_min\":500,\"inner_max\":200", "MIN : 100", "MAX : 50000" },
+        { "\"inner_min\":0,\"inner_max\":0", "MIN : 100", "MAX : 50000", 100 },
+        { "\"history\":[]", "MIN : 100", "MAX : 50000", 100 },
+        { "\"inner_min\":500,\"inner_max\":200", "MIN : 100", "MAX : 50000", 100 },
     };
 
     [Theory]
     [MemberData(nameof(LimitReplies))]
-    public void HistoryReplySetsTheLimits(string members, string min, string max)
+    public void HistoryReplySetsTheLimitsAndAChipTheyAllow(string members, string min, string max, int chip)
     {
         var m = LoadTable();
         Arrive("{\"msg\":\"BACC_normal_history\",\"session_id\":\"K1\"," + members + "}");
         Assert.Equal((min, max), (m.minText!.Content, m.maxText!.Content));
+        Assert.Equal(chip, m.selectedChipValue);
         Assert.Contains(LogSink.Messages, l => l.StartsWith("Baccarat History: ", StringComparison.Ordinal));
     }
 

@@ -149,6 +149,27 @@ public class SkarnTests : RoomGameTest
         Assert.Equal((1050d, "1050"), (game.totalCoinAmount, game.totalAmountText!.Content));
     }
 
+    [Theory]
+    [InlineData(false, "LOST")]
+    [InlineData(true, "118.00")]
+    public void AtTheBurstAStakeStillRidingReadsLostAndACashOutKeepsItsPayout(bool cashedOut, string payout)
+    {
+        Join(20);
+        game.SetCoinValue(100);
+        game.BetIncrease();
+        game.OnExtensionResponse(Reply("skarnCountdown", 8));
+        Fly("1.18");
+        if (cashedOut)
+        {
+            game.PlayerJump();
+        }
+
+        game.OnExtensionResponse(Reply("GameBursted", 0).PutUtfString("history", "1.18"));
+        Assert.Equal(payout, RichTextParser.StripTags(game.collectAmountText!.Content));
+        game.OnExtensionResponse(Reply("NextGameStart", 0));
+        Assert.Equal(string.Empty, game.collectAmountText.Content);
+    }
+
     [Fact]
     public void AMultiplierThatIsNotANumberDoesNotStopTheRound()
     {

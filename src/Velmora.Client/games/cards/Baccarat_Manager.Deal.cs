@@ -66,6 +66,12 @@ public sealed partial class Baccarat_Manager
         {
             minBetValue = reply.inner_min;
             maxBetValue = reply.inner_max;
+
+            // a chip the new minimum refuses on an empty table gives way to the smallest it allows
+            if (selectedChipValue < minBetValue && TotalBetAmount == 0)
+            {
+                SelectSmallestAllowedChip();
+            }
         }
         else
         {

@@ -152,7 +152,7 @@ public sealed partial class Baccarat_Manager : Component
         }
 
         DeselectAllChips();
-        Chips.Find(c => c.GameObject.ActiveSelf)?.Click();
+        SelectSmallestAllowedChip();
 
         laneMap.Clear();
         foreach (var lane in betLanes)
@@ -214,6 +214,17 @@ public sealed partial class Baccarat_Manager : Component
         chip.ShowSelected(true);
         selectedChipValue = chip.chipValue;
         chipSound?.Play();
+    }
+
+    /// <summary>
+    /// Selects the smallest active chip that the table's minimum allows, so the first click places a
+    /// stake rather than a refusal; with no such chip, the first active one.
+    /// </summary>
+    public void SelectSmallestAllowedChip()
+    {
+        var active = Chips.Where(c => c.GameObject.ActiveSelf).ToList();
+        var chip = active.Where(c => c.chipValue >= minBetValue).OrderBy(c => c.chipValue).FirstOrDefault() ?? active.FirstOrDefault();
+        chip?.Click();
     }
 
     private void DeselectAllChips()

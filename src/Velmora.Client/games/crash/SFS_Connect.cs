@@ -416,8 +416,18 @@ public sealed class SFS_Connect : Component
         SetActive(exitPanel, false);
     }
 
+    /// <summary>What the payout reads once the rocket burst on a stake that was not cashed out.</summary>
+    public const string LostPayout = "<color=#FF6B5C>LOST</color>";
+
     private void Burst()
     {
+        // a stake still riding at the burst is lost: its last potential payout must not read as a win
+        if (totalBet != 0 && !isCollect)
+        {
+            collectAmount = 0;
+            SetText(collectAmountText, LostPayout);
+        }
+
         SetActive(jet, false);
         if (explosion is not null && jet is not null)
         {
