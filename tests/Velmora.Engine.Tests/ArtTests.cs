@@ -194,6 +194,7 @@ public sealed class ArtCatalogueTests
             ["Ball"] = () => Art.Ball,
             ["Pointer"] = () => Art.Pointer,
             ["ReelFrame"] = () => Art.ReelFrame,
+            ["DigitReels"] = () => Art.DigitReels,
             ["Rocket"] = () => Art.Rocket,
             ["Burst"] = () => Art.Burst,
         };

@@ -19,6 +19,9 @@ public static partial class Art
     /// <summary>A gold frame with a clear middle, nine-slice, to lay over a reel.</summary>
     public static Sprite ReelFrame => Get("reel-frame", 128, 128, PaintReelFrame, Border.All(40));
 
+    /// <summary>Three digit reels in a gold frame showing a draw: the picture of a three-digit draw game.</summary>
+    public static Sprite DigitReels => Get("digit-reels", 192, 160, PaintDigitReels);
+
     private static DistanceField Ellipse(Vector2 c, float a, float b, float rotationDeg = 0)
     {
         var (s, co) = MathF.SinCos(rotationDeg * MathF.PI / 180f);
@@ -201,5 +204,56 @@ public static partial class Art
             var d = -Sdf.RoundedRect(inner, 8)(q);
             return Shade.Hex("#000000") with { A = MathF.Max(0, 1 - (d / 10f)) * 0.55f };
         }));
+    }
+
+    // segments a to g of a seven-segment digit, lit per digit 0 to 9
+    private static readonly string[] DigitSegments = ["abcdef", "bc", "abdeg", "abcdg", "bcfg", "acdfg", "acdefg", "abc", "abcdefg", "abcdfg"];
+
+    private static void PaintDigitReels(Painter p)
+    {
+        var box = new Rect(0, 0, 192, 160);
+        var outer = new Rect(4, 14, 184, 132);
+        p.Shadow(Sdf.RoundedRect(outer, 20), box, new Vector2(0, 4), 5, Shade.Hex("#00000070"));
+        p.Fill(Sdf.RoundedRect(outer, 20), outer, Paint.Linear(new Vector2(0, 14), new Vector2(192, 146), Shade.Hex("#FFEBA0"), Shade.Hex("#8A5E0C")));
+        p.Stroke(Sdf.RoundedRect(new Rect(9, 19, 174, 122), 16), box, 1.5f, Shade.Hex("#FFF6D080"));
+        int[] shown = [3, 4, 7];
+        for (var i = 0; i < 3; i++)
+        {
+            var window = new Rect(18 + (i * 54), 30, 48, 100);
+            // a drum: lighter in the middle, shaded toward the top and bottom edges
+            p.Fill(Sdf.RoundedRect(window, 7), window, Paint.Custom(q =>
+            {
+                var t = MathF.Abs((q.Y - 80) / 50f);
+                return Color.Lerp(Shade.Hex("#FFF9EA"), Shade.Hex("#B8A478"), t * t);
+            }));
+            p.Stroke(Sdf.RoundedRect(window, 7), window, 2f, Shade.Hex("#5A3C06"));
+            PaintDigit(p, shown[i], new Vector2(window.X + 12, 52), 24, 56, Shade.Hex("#A3121E"));
+        }
+
+        // the pay line across the reels
+        p.Fill(Sdf.Capsule(new Vector2(12, 80), new Vector2(180, 80), 1.5f), box, Shade.Hex("#C4161C90"));
+    }
+
+    private static void PaintDigit(Painter p, int digit, Vector2 at, float w, float h, Color colour)
+    {
+        const float thick = 3.2f, gap = 3.5f;
+        var (x0, y0, x1, ym, y1) = (at.X, at.Y, at.X + w, at.Y + (h / 2), at.Y + h);
+        var parts = new List<DistanceField>();
+        foreach (var seg in DigitSegments[digit])
+        {
+            var (a, b) = seg switch
+            {
+                'a' => (new Vector2(x0 + gap, y0), new Vector2(x1 - gap, y0)),
+                'b' => (new Vector2(x1, y0 + gap), new Vector2(x1, ym - gap)),
+                'c' => (new Vector2(x1, ym + gap), new Vector2(x1, y1 - gap)),
+                'd' => (new Vector2(x0 + gap, y1), new Vector2(x1 - gap, y1)),
+                'e' => (new Vector2(x0, ym + gap), new Vector2(x0, y1 - gap)),
+                'f' => (new Vector2(x0, y0 + gap), new Vector2(x0, ym - gap)),
+                _ => (new Vector2(x0 + gap, ym), new Vector2(x1 - gap, ym)),
+            };
+            parts.Add(Sdf.Capsule(a, b, thick));
+        }
+
+        p.Fill(Sdf.Union([.. parts]), new Rect(x0 - 6, y0 - 6, w + 12, h + 12), colour);
     }
 }

@@ -162,6 +162,7 @@ public static partial class Art
         }
 
         yield return ReelFrame;
+        yield return DigitReels;
         yield return Rocket;
         yield return Burst;
     }

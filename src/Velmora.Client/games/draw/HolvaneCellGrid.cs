@@ -25,6 +25,9 @@ public sealed class HolvaneCellGrid : Graphic, IPointerClickHandler, IPointerDow
     public Vector2 cellSize = new(52, 40);
     public Vector2 pitch = new(55, 44);
     public float labelSize = 20;
+
+    /// <summary>A staked cell's number shrinks to this part of its size to leave the chip room, and stays readable.</summary>
+    public const float StakedLabel = 0.75f;
     public Sprite cellSprite = Art.RoundedRect;
     public Color normal1 = Shade.Hex("#F4EAD0");
     public Color normal2 = Shade.Hex("#DCC48E");
@@ -208,8 +211,8 @@ public sealed class HolvaneCellGrid : Graphic, IPointerClickHandler, IPointerDow
             var staked = look != HolvaneCellLook.Empty;
             var labelColor = staked ? Color.White : inkColor;
             var y = staked ? center.Y + (size.Y / 2) - (0.5f * worldScale) : center.Y + (lineHeight / 2);
-            var fs = staked ? fontSize * 0.6f : fontSize;
-            var lw = labelWidths[i] * worldScale * (staked ? 0.6f : 1f);
+            var fs = staked ? fontSize * StakedLabel : fontSize;
+            var lw = labelWidths[i] * worldScale * (staked ? StakedLabel : 1f);
             context.AddText(labels[i], new Vector2(center.X - (lw / 2), y), fs, true, 0, labelColor);
         }
     }
@@ -263,7 +266,7 @@ public sealed class HolvaneCellGrid : Graphic, IPointerClickHandler, IPointerDow
 public sealed class HolvaneChipLayer : Graphic
 {
     public HolvaneCellGrid? grid;
-    public float chipScale = 0.75f;
+    public float chipScale = 0.68f;
 
     private int[] shown = [];
     private string[] texts = [];
@@ -307,7 +310,9 @@ public sealed class HolvaneChipLayer : Graphic
 
         var scale = grid.WorldScale;
         var d = MathF.Min(grid.cellSize.X, grid.cellSize.Y) * chipScale * scale;
-        var fontSize = MathF.Max(10 * scale, d * 0.56f);
+        // the amount may run past the chip across the cell: at 1280x720 a chip-wide label is too small to read
+        var fontSize = grid.cellSize.Y * 0.5f * scale;
+        var room = grid.cellSize.X * 0.94f * scale;
         for (var i = 0; i < n; i++)
         {
             var stake = board.Stake(grid.kind, grid.first + i);
@@ -330,13 +335,17 @@ public sealed class HolvaneChipLayer : Graphic
             var sprite = sprites[i]!;
             context.AddQuad(sprite.Texture, sprite.Region, center, new Vector2(d, d), 0, Color.White);
             var text = texts[i];
-            var fs = MathF.Min(fontSize, d * 0.9f / MathF.Max(0.01f, widths[i]));
+            var fs = MathF.Min(fontSize, room / MathF.Max(0.01f, widths[i]));
             var w = widths[i] * fs;
             var at = new Vector2(center.X - (w / 2), center.Y + (TextMetrics.Measurer.LineHeight(fs) / 2));
 
-            // a dark shadow keeps the amount readable on every chip colour
-            context.AddText(text, at + new Vector2(scale, -scale), fs, true, 0, Shadow);
-            context.AddText(text, at, fs, true, 0, Art.ChipLabelColour(ChipFor(stake)));
+            // a dark outline keeps the amount readable on every chip colour and on the cell past the chip
+            var o = 1.2f * scale;
+            context.AddText(text, at + new Vector2(o, -o), fs, true, 0, Shadow);
+            context.AddText(text, at + new Vector2(-o, o), fs, true, 0, Shadow);
+            context.AddText(text, at + new Vector2(o, o), fs, true, 0, Shadow);
+            context.AddText(text, at + new Vector2(-o, -o), fs, true, 0, Shadow);
+            context.AddText(text, at, fs, true, 0, Color.White);
         }
     }
 

@@ -280,7 +280,8 @@ public static class HolvaneScene
             var tab = Ui.Panel(b, "Tab" + k.ToString(Inv), Ui.Center, new Vector2(380 - 247.5f + (k * 55), 311), new Vector2(53, 34), Art.Tab);
             var tabButton = tab.GameObject.AddComponent<Button>();
             tabButton.OnClick.AddListener(() => board.TripleIndexSelect(block));
-            Ui.Caption(tab.Transform, HolvaneKeys.Triple[k * 100][..1] + "xx", 18, Ui.Ink);
+            var caption = Ui.Caption(tab.Transform, HolvaneKeys.Triple[k * 100][..1] + "xx", 18, Ui.Ink);
+            tab.GameObject.AddComponent<TabCaptionContrast>().Bind(tab, caption, Art.TabSelected);
             board.tripleHightlightList[k] = tab;
             board.tripleNormalSprite[k] = Art.Tab;
             board.tripleHighlightSprite[k] = Art.TabSelected;
@@ -525,12 +526,10 @@ public static class HolvaneScene
         var infoButton = board.infoButton!.GetComponent<Button>()!;
         infoButton.OnClick.AddListener(() => info.GameObject.SetActive(true));
 
-        var lobby = Popup(t, "LobbyPanel", new Vector2(0, 60), new Vector2(640, 300), 0);
-        Ui.Label(lobby, "Head", "Leave the table?", 44, Ui.Center, new Vector2(0, 70), new Vector2(600, 60), color: Ui.Ink, bold: true);
-        Ui.Button(lobby, "Yes", "LEAVE", ButtonStyle.Danger, Ui.Center, new Vector2(-130, -60), new Vector2(200, 70), manager.GoToLobby, 28);
-        Ui.Button(lobby, "No", "STAY", ButtonStyle.Secondary, Ui.Center, new Vector2(130, -60), new Vector2(200, 70), () => lobby.GameObject.SetActive(false), 28);
-        manager.lobbyPanel = lobby.GameObject;
-        lobbyButton.OnClick.AddListener(() => lobby.GameObject.SetActive(true));
+        // over a dimmed board, like every table's leave question
+        var lobby = GameChrome.ConfirmDialog(t, "LobbyPanel", "LEAVE THE TABLE?", string.Empty, 240, new GameChrome.DialogButton("Yes", "LEAVE", ButtonStyle.Danger, manager.GoToLobby));
+        manager.lobbyPanel = lobby;
+        lobbyButton.OnClick.AddListener(() => lobby.SetActive(true));
     }
 
     private static Text SmallWin(Transform parent, string name, string caption, float x)
@@ -634,5 +633,39 @@ public sealed class HolvaneShownBlockMarker : Component
 
         shown = board.tripleBetIndex;
         rt.AnchoredPosition = origin + new Vector2(shown * step, 0);
+    }
+}
+
+/// <summary>A tab's caption dark on the gold picture and light on the plain one, whichever picture the board gives the tab.</summary>
+public sealed class TabCaptionContrast : Component
+{
+    public static readonly Color OnGold = new(0.24f, 0.14f, 0.02f);
+
+    private Image? tab;
+    private Text? caption;
+    private Sprite? gold;
+
+    public void Bind(Image image, Text label, Sprite goldPicture)
+    {
+        tab = image;
+        caption = label;
+        gold = goldPicture;
+        Apply();
+    }
+
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (tab is null || caption is null)
+        {
+            return;
+        }
+
+        var colour = ReferenceEquals(tab.Sprite, gold) ? OnGold : Ui.Ink;
+        if (caption.Color != colour)
+        {
+            caption.Color = colour;
+        }
     }
 }

@@ -213,7 +213,8 @@ public static class RouletteVariantScene
         {
             var disc = Ui.Picture(strip, "Slot" + i.ToString(CultureInfo.InvariantCulture), Art.Circle, Ui.Center, new Vector2(-384 + (64 * i), -14), new Vector2(58, 58));
             disc.Color = new Color(0.05f, 0.06f, 0.1f, 0.9f);
-            var label = Ui.Label(disc.Transform, "Number", string.Empty, 28, Ui.Center, Vector2.Zero, new Vector2(52, 52), bold: true);
+            // as wide as two digits: the round aligns black numbers left and red right, and they must stay in their disc
+            var label = Ui.Label(disc.Transform, "Number", string.Empty, 28, Ui.Center, Vector2.Zero, new Vector2(40, 52), bold: true);
             label.Wrap = false;
             labels[i] = label;
         }

@@ -136,8 +136,12 @@ public static class GameChrome
     /// <summary>A short notice, hidden; it hides itself 2 s after it is shown. The notices of one layer take turns.</summary>
     public static (GameObject Go, Text Text) Notice(Transform layer, string name, string text, Color colour, float height = 96, float textHeight = 80)
     {
-        var img = Ui.Panel(layer, name, Ui.Center, Vector2.Zero, new Vector2(640, height));
+        // an opaque backing under the panel's frame: what the notice lies over must not show through its text
+        var img = Ui.Panel(layer, name, Ui.Center, Vector2.Zero, new Vector2(640, height), Art.RoundedRect, new Color(0.07f, 0.08f, 0.11f, 1f));
         img.RaycastTarget = false;
+        var frame = Ui.Panel(img.Transform, "Frame", Ui.Center, Vector2.Zero, Vector2.Zero);
+        frame.RectTransform!.Stretch();
+        frame.RaycastTarget = false;
         var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, textHeight), color: colour, bold: true);
         img.GameObject.SetActive(false);
         img.GameObject.AddComponent<TimedHide>().Seconds = 2f;

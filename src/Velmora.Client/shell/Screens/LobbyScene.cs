@@ -115,7 +115,7 @@ public static class LobbyScene
 
         AddIcons(lobby.RoulettegameIconEntries, ["RouletteTimer", "Pavrel_Apk", "Tomsek_Apk", "Drevin", "Mendor"], () => Art.EuropeanWheel);
         AddIcons(lobby.CardgameIconEntries, ["Baccarat", "Andar_Bahar_Timer", "Fennic"], () => Art.CardBack);
-        lobby.DrawgameIconEntries.Add(new DrawGameIconEntry { gameId = "HolvaneAPK", icon = Art.ReelFrame });
+        lobby.DrawgameIconEntries.Add(new DrawGameIconEntry { gameId = "HolvaneAPK", icon = Art.DigitReels });
         lobby.DrawgameIconEntries.Add(new DrawGameIconEntry { gameId = "Rondex_Timer", icon = Art.TenWheel });
         lobby.CorvattgameIconEntries.Add(new CorvattGameIconEntry { gameId = "Skarn", icon = Art.Rocket });
         lobby.SlotgameIconEntries.Add(new SlotGameIconEntry { gameId = "SlotGame", icon = Art.SlotSymbol(4) });
