@@ -295,7 +295,8 @@ public static class FennicScene
         block.AddComponent<Canvas>().SortingOrder = 8;
         var padCover = Ui.Panel(block.Transform, "PadCover", Ui.Center, new Vector2(478, -40), new Vector2(900, 880), Art.RoundedRect, CoverTint);
         Ui.Label(padCover.Transform, "Text", "BETTING CLOSED", 44, Ui.Center, Vector2.Zero, new Vector2(700, 70), color: Ui.Ink, bold: true);
-        Ui.Panel(block.Transform, "ChipCover", Ui.Bottom, new Vector2(-470, 8), new Vector2(940, 150), Art.RoundedRect, CoverTint);
+        // placed from the centre like the pad's cover: the bar's bottom edge sits at 8 of the 1080 canvas
+        Ui.Panel(block.Transform, "ChipCover", Ui.Center, new Vector2(-470, -540 + 8 + 75), new Vector2(940, 150), Art.RoundedRect, CoverTint);
         block.SetActive(false);
         m.OverallBlock = block;
     }
@@ -315,7 +316,7 @@ public static class FennicScene
         m.bonusPanel.GetComponent<TimedHide>()!.Seconds = 4;
 
         var win = Ui.Overlay(l, "WinPopup", 21);
-        var wbox = Ui.Panel(win.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(720, 400)).Transform;
+        var wbox = Ui.DialogBox(win.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(720, 400)).Transform;
         Ui.Label(wbox, "Title", "YOU WIN!", 60, Ui.Top, new Vector2(0, -50), new Vector2(660, 80), color: Ui.Gold, bold: true);
         m.popupWinText = Ui.Label(wbox, "Winnings", "", 56, Ui.Center, new Vector2(0, 36), new Vector2(660, 70), color: Ui.Good, bold: true);
         var betLine = Ui.Label(wbox, "BetCaption", "YOUR BET", 26, Ui.Center, new Vector2(-90, -36), new Vector2(170, 40), TextAnchor.MiddleRight, Ui.Muted, true);
@@ -333,7 +334,7 @@ public static class FennicScene
     private static GameObject Confirm(Transform l, string name, string text, string yes, Action onYes)
     {
         var panel = Ui.Overlay(l, name, 22);
-        var box = Ui.Panel(panel.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(720, 340)).Transform;
+        var box = Ui.DialogBox(panel.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(720, 340)).Transform;
         Ui.Label(box, "Text", text, 40, Ui.Top, new Vector2(0, -70), new Vector2(660, 70), color: Ui.Ink, bold: true);
         Ui.Button(box, "Yes", yes, ButtonStyle.Primary, Ui.Bottom, new Vector2(-140, 60), new Vector2(220, 80), onYes, 30);
         Ui.Button(box, "No", "CANCEL", ButtonStyle.Secondary, Ui.Bottom, new Vector2(140, 60), new Vector2(220, 80), () => panel.SetActive(false), 30);
@@ -343,7 +344,7 @@ public static class FennicScene
 
     private static GameObject Notice(Transform parent, string name, string text, out Text label)
     {
-        var p = Ui.Panel(parent, name, Ui.Center, new Vector2(-470, -130), new Vector2(760, 130), Art.Panel, Color.White);
+        var p = GameChrome.OpaquePanel(parent, name, Ui.Center, new Vector2(-470, -130), new Vector2(760, 130));
         label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: Ui.Warning, bold: true);
         label.Wrap = false;
         p.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;

@@ -292,7 +292,7 @@ public static class SkarnScene
         c.MinBetText = minText;
 
         var exit = Ui.Overlay(l, "ExitPanel", 21);
-        var box = Ui.Panel(exit.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(760, 380)).Transform;
+        var box = Ui.DialogBox(exit.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(760, 380)).Transform;
         Ui.Label(box, "Text", "Leave Skarn?", 48, Ui.Top, new Vector2(0, -80), new Vector2(700, 70), color: Ui.Ink, bold: true);
         Ui.Button(box, "Lobby", "LOBBY", ButtonStyle.Primary, Ui.Bottom, new Vector2(-235, 90), new Vector2(210, 84), c.GotoLobby, 32);
         Ui.Button(box, "Logout", "LOGOUT", ButtonStyle.Danger, Ui.Bottom, new Vector2(0, 90), new Vector2(210, 84), c.Logout, 32);
@@ -301,7 +301,7 @@ public static class SkarnScene
         c.exitPanel = exit;
 
         var hist = Ui.Overlay(l, "HistoryPanel", 21);
-        var hbox = Ui.Panel(hist.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, 420)).Transform;
+        var hbox = Ui.DialogBox(hist.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(900, 420)).Transform;
         Ui.Label(hbox, "Title", "YOUR ROUNDS THIS VISIT", 40, Ui.Top, new Vector2(0, -70), new Vector2(820, 60), color: Ui.Gold, bold: true);
         var count = Ui.Label(hbox, "Count", "", 34, Ui.Center, new Vector2(0, 10), new Vector2(820, 60), color: Ui.Ink);
         hist.AddComponent<SkarnHistoryText>().text = count;
@@ -314,7 +314,7 @@ public static class SkarnScene
 
     private static GameObject Notice(Transform parent, string name, string text, Color colour, out Text label)
     {
-        var p = Ui.Panel(parent, name, Ui.Center, new Vector2(-310, -70), new Vector2(760, 130), Art.Panel, Color.White);
+        var p = GameChrome.OpaquePanel(parent, name, Ui.Center, new Vector2(-310, -70), new Vector2(760, 130));
         label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: colour, bold: true);
         label.Wrap = false;
         p.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;

@@ -136,17 +136,26 @@ public static class GameChrome
     /// <summary>A short notice, hidden; it hides itself 2 s after it is shown. The notices of one layer take turns.</summary>
     public static (GameObject Go, Text Text) Notice(Transform layer, string name, string text, Color colour, float height = 96, float textHeight = 80)
     {
-        // an opaque backing under the panel's frame: what the notice lies over must not show through its text
-        var img = Ui.Panel(layer, name, Ui.Center, Vector2.Zero, new Vector2(640, height), Art.RoundedRect, new Color(0.07f, 0.08f, 0.11f, 1f));
-        img.RaycastTarget = false;
-        var frame = Ui.Panel(img.Transform, "Frame", Ui.Center, Vector2.Zero, Vector2.Zero);
-        frame.RectTransform!.Stretch();
-        frame.RaycastTarget = false;
+        var img = OpaquePanel(layer, name, Ui.Center, Vector2.Zero, new Vector2(640, height));
         var label = Ui.Label(img.Transform, "Text", text, 34, Ui.Center, Vector2.Zero, new Vector2(600, textHeight), color: colour, bold: true);
         img.GameObject.SetActive(false);
         img.GameObject.AddComponent<TimedHide>().Seconds = 2f;
         BannerPlace.Of(layer).Add(img.GameObject);
         return (img.GameObject, label);
+    }
+
+    /// <summary>
+    /// A panel that carries text: an opaque backing with the panel's frame on it, so what it lies over
+    /// does not show through the text. Showing or hiding the returned panel takes both.
+    /// </summary>
+    public static Image OpaquePanel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var img = Ui.Panel(parent, name, anchor, position, size, Art.RoundedRect, new Color(0.07f, 0.08f, 0.11f, 1f));
+        img.RaycastTarget = false;
+        var frame = Ui.Panel(img.Transform, "Frame", Ui.Center, Vector2.Zero, Vector2.Zero);
+        frame.RectTransform!.Stretch();
+        frame.RaycastTarget = false;
+        return img;
     }
 
     // ---------------------------------------------------------------- dialogs
