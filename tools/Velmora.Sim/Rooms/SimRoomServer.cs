@@ -329,6 +329,7 @@ public sealed class RoomPeer
 
     private readonly SimRoomServer _server;
     private readonly Task _writer;
+    private long _queued;
 
     internal RoomPeer(SimRoomServer server, int id, WebSocket socket, CancellationToken ct)
     {
@@ -340,7 +341,10 @@ public sealed class RoomPeer
             try
             {
                 await foreach (var f in _out.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+                {
                     await _socket.SendAsync(f, WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
+                    Interlocked.Add(ref _queued, -f.Length);
+                }
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
             {
@@ -364,6 +368,9 @@ public sealed class RoomPeer
 
     public bool IsOpen => _socket.State == WebSocketState.Open;
 
+    /// <summary>Bytes handed to the peer and not yet written to its socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queued);
+
     public void Send(SimRoomObject envelope)
     {
         var frame = SimRoomCodec.Frame(envelope, _server.CompressionThreshold);
@@ -373,7 +380,19 @@ public sealed class RoomPeer
             _server.Note($"peer {Id}: a frame of {size} bytes is over the limit of {_server.MaxMessageSize}; not sent");
             return;
         }
-        _out.Writer.TryWrite(frame);
+        // a peer that stops reading must not make the server hold its frames without bound
+        var queued = Interlocked.Add(ref _queued, frame.Length);
+        var cap = _server.Sim.Settings.MaxSendQueueBytes;
+        if (queued > cap)
+        {
+            Interlocked.Add(ref _queued, -frame.Length);
+            _server.Note($"peer {Id} does not read: {queued} bytes waiting to be sent, over {cap}; closing");
+            _out.Writer.TryComplete();
+            _socket.Abort();
+            return;
+        }
+        if (!_out.Writer.TryWrite(frame))
+            Interlocked.Add(ref _queued, -frame.Length);
     }
 
     /// <summary>Out of its room: the visit ends.</summary>
