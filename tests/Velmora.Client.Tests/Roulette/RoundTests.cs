@@ -325,6 +325,30 @@ public class RoundTests : RouletteWorldTest
     }
 
     [Fact]
+    public void RepeatInRemoveModePlacesTheLastRoundAndLightsTheChip()
+    {
+        var (m, bet, _) = LoadTable(1000);
+        Bus.Dispatch("ROULETTE_CURRENT_TIME", CurrentTime(20));
+        bet.SetCoinValue(50);
+        bet.GetNumberBetData(7);
+        RunClockTo(m, 7.5f);
+        Arrive(ResultJson(4, 950, 0));
+        StepUntil(() => !m.WheelSpinPannel!.ActiveSelf, "the settlement", 0.05f);
+        Bus.Dispatch("ROULETTE_CURRENT_TIME", CurrentTime(40));
+        Bus.Dispatch("ROULETTE_TIMER_OFF_TROPHY_EVENT");
+
+        bet.RemoveBet();
+        bet.ReplayButton();
+
+        Assert.Equal(50, bet.betDetails.bet_no[7]);
+        Assert.Equal(50, bet.totalBetAmout);
+        Assert.Equal(900, bet.totalAmount);
+        Assert.False(bet.isRemoveButtonClicked);
+        Assert.True(bet.coinImages[2]!.Enabled);
+        Assert.True(bet.isRePlay);
+    }
+
+    [Fact]
     public void ChipSelectionMovesTheHighlight()
     {
         var (_, bet, _) = LoadTable();

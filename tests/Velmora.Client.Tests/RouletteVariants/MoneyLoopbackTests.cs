@@ -82,15 +82,16 @@ public sealed class MoneyLoopbackTests : VariantSimTest
         Pump(() => DrevinManager.isGameFinished, "the settlement", advance: false);
         Assert.Single(Sent(DRVBetManager.SpinMsg));
 
-        // a second spin of its own, after betting reopened, fences every request before it
-        Pump(() => DRVBetManager.isUserAlreadyBet, "betting again", advance: false);
+        // a second spin of its own, after the wait, fences every request before it: the server drew twice, not three times
+        Pump(() => !DrevinManager.isGameFinished, "the end of the wait", advance: false);
         table.NextNumber = 4;
         bet.SetCoinValue(100);
         bet.GetNumberBetData(7);
         bet.SendBetDataToServer();
-        Pump(() => table.Round == 2 && DrevinManager.isGameFinished, "the second settlement", advance: false);
+        Pump(() => DrevinManager.isGameFinished, "the second settlement", advance: false);
 
-        Assert.Equal(2, Sim.Requests.Count(r => r.Msg == DRVBetManager.SpinMsg));
+        Assert.Equal(2, table.Round);
+        Assert.Equal(2, Sent(DRVBetManager.SpinMsg).Count);
         Assert.Equal(Start - 200, Sim.GetBalance("demo"));
         Assert.Equal(Start - 200, bet.totalAmount);
     }

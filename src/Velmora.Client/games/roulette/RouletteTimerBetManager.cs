@@ -238,6 +238,8 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
 
         if (Board.Replay())
         {
+            // the repeat ended remove mode: the chosen chip is lit again
+            ShowChipHighlight();
             DoubleBetButton?.SetActive(true);
         }
     }
