@@ -24,6 +24,22 @@ public abstract class RoomGameTest : ClientTest
         return game;
     }
 
+    /// <summary>Lets the room games of the loaded scenes start on a client that reaches no server, then steps a frame.</summary>
+    public static void StartWithoutServer()
+    {
+        foreach (var game in EngineObject.FindObjectsOfType<Games.Cards.LuckySpinManager>())
+        {
+            game.session.ClientFactory = () => new RoomClient();
+        }
+
+        foreach (var game in EngineObject.FindObjectsOfType<Games.Crash.SFS_Connect>())
+        {
+            game.session.ClientFactory = () => new RoomClient();
+        }
+
+        World.Step(1f / 60f);
+    }
+
     public override void Dispose()
     {
         client.Dispose();

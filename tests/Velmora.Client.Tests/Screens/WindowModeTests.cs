@@ -3,9 +3,9 @@ using Velmora.Client.Games.Crash;
 using Velmora.Client.Games.Draw;
 using Velmora.Client.Games.Roulette;
 using Velmora.Client.Games.Slots;
-using Velmora.Client.Net.Rooms;
 using Velmora.Client.Shell;
 using Velmora.Client.Tests.Core;
+using Velmora.Client.Tests.Rooms;
 using Velmora.Client.Tests.Shell;
 using Velmora.Engine;
 
@@ -82,17 +82,7 @@ public sealed class WindowModeTests : ClientTest
     public void LeavingAGameKeepsTheWindowMode(string scene, string how, bool fullScreen)
     {
         SceneManager.LoadImmediate(scene, LoadSceneMode.Additive);
-        foreach (var game in EngineObject.FindObjectsOfType<LuckySpinManager>())
-        {
-            game.session.ClientFactory = () => new RoomClient();
-        }
-
-        foreach (var game in EngineObject.FindObjectsOfType<SFS_Connect>())
-        {
-            game.session.ClientFactory = () => new RoomClient();
-        }
-
-        World.Step(1f / 60f);
+        RoomGameTest.StartWithoutServer();
         Watch(fullScreen);
         LeavePaths.Single(p => p.Scene == scene && p.How == how).Leave();
         var next = how == "lobby" ? SceneConstants.LOBBY_SCENE : SceneConstants.MAINMENU_SCENE;

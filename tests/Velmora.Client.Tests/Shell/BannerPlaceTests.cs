@@ -1,9 +1,8 @@
 using Velmora.Client.Games.Cards;
-using Velmora.Client.Games.Crash;
 using Velmora.Client.Games.Roulette;
-using Velmora.Client.Net.Rooms;
 using Velmora.Client.Shell;
 using Velmora.Client.Tests.Core;
+using Velmora.Client.Tests.Rooms;
 using Velmora.Engine;
 
 namespace Velmora.Client.Tests.Shell;
@@ -82,17 +81,7 @@ public sealed class BannerPlaceTests : ClientTest
         DataHandler.Instance!.SetUserDetails("{\"msg\":\"user_login_accepted\",\"user_name\":\"demo\",\"coin_balance\":1000}");
         SceneManager.Register(scene, GameSceneRegistry.Builders[scene]);
         SceneManager.LoadImmediate(scene, LoadSceneMode.Additive);
-        foreach (var game in EngineObject.FindObjectsOfType<LuckySpinManager>())
-        {
-            game.session.ClientFactory = () => new RoomClient();
-        }
-
-        foreach (var game in EngineObject.FindObjectsOfType<SFS_Connect>())
-        {
-            game.session.ClientFactory = () => new RoomClient();
-        }
-
-        World.Step(1f / 60f);
+        RoomGameTest.StartWithoutServer();
     }
 
     private static GameObject Named(string name) =>
