@@ -27,6 +27,21 @@ if (args.Length > 0 && args[0] == "--holvane")
     return HolvaneBench.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "--idle")
+{
+    return IdleBench.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "--bare-window")
+{
+    return IdleBench.RunBare();
+}
+
+if (args.Length > 0 && args[0] == "--client-window")
+{
+    return IdleBench.RunClient(args[1..]);
+}
+
 var options = BenchOptions.Parse(args);
 var inv = CultureInfo.InvariantCulture;
 
@@ -50,6 +65,10 @@ SceneManager.LoadImmediate("Bench");
 var list = new DrawList();
 var stepTimes = new double[options.Frames];
 var buildTimes = new double[options.Frames];
+
+// the host compares each frame's list with the one on screen before it draws
+var gate = new RedrawGate();
+var gateTimes = new double[options.Frames];
 long stepAlloc = 0;
 long buildAlloc = 0;
 var gcBefore = 0;
@@ -88,13 +107,20 @@ for (var i = -options.Warmup; i < options.Frames; i++)
     {
         stepTimes[i] = Stopwatch.GetElapsedTime(s0, s1).TotalMilliseconds;
         buildTimes[i] = Stopwatch.GetElapsedTime(s1, s2).TotalMilliseconds;
+    }
+
+    var g0 = Stopwatch.GetTimestamp();
+    gate.ShouldDraw(list, 1280, 720);
+    if (i >= 0)
+    {
+        gateTimes[i] = Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         stepAlloc += a1 - a0;
         buildAlloc += a2 - a1;
     }
 }
 
 var gcCount = GC.CollectionCount(0) - gcBefore;
-var total = stepTimes.Zip(buildTimes, (x, y) => x + y).ToArray();
+var total = stepTimes.Select((x, k) => x + buildTimes[k] + gateTimes[k]).ToArray();
 var quads = list.Items.Count(it => it.Kind == DrawKind.Quad);
 var texts = list.Items.Count(it => it.Kind == DrawKind.Text);
 var textures = list.Items.Where(it => it.Texture is not null).Select(it => it.Texture).Distinct().Count();
@@ -102,6 +128,7 @@ var textures = list.Items.Where(it => it.Texture is not null).Select(it => it.Te
 Console.WriteLine(string.Create(inv, $"velmora-bench cells={options.Columns * options.Rows} frames={options.Frames} warmup={options.Warmup} churn={options.Churn} pointer={(options.Pointer ? 1 : 0)} components={World.ComponentCount}"));
 Console.WriteLine(Line("step", stepTimes, stepAlloc / options.Frames));
 Console.WriteLine(Line("build", buildTimes, buildAlloc / options.Frames));
+Console.WriteLine(Line("gate", gateTimes, 0) + string.Create(inv, $" drawn={gate.Drawn} skipped={gate.Skipped}"));
 Console.WriteLine(Line("total", total, (stepAlloc + buildAlloc) / options.Frames));
 Console.WriteLine(string.Create(inv, $"draw   quads={quads} texts={texts} textures={textures} gen0-collections={gcCount}"));
 Console.WriteLine(string.Create(inv, $"art    first-paint={paintCatalogueMs:F1}ms atlas-pages={Art.Atlas.Pages.Count} sprites={Art.Atlas.Sprites.Count}"));

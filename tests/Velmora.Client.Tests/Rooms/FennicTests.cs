@@ -38,6 +38,18 @@ public class FennicTests : RoomGameTest
         { "empty", "0,0,0,0,0,0,0,0,0,0,0,0", "0", "0,0,0,0,0,0,0,0,0,0,0,0", "0,0,0,0", "0,0,0" },
     };
 
+    [Fact]
+    public void Leaving_the_table_releases_the_cells_it_painted_and_keeps_the_shared_chips()
+    {
+        var painted = new[] { game.NormalPlayText, game.BluePlay, game.BluePlayText, game.GreenPlay, game.emptySprite }.Select(s => s!.Texture).ToArray();
+        Assert.Equal(painted.Length, SceneManager.OwnedTextureCount);
+
+        SceneManager.LoadImmediate("Boot");
+        Assert.Equal(0, SceneManager.OwnedTextureCount);
+        Assert.All(painted, t => Assert.True(t.IsReleased, t.Name));
+        Assert.All(game.coinSprites, s => Assert.False(s.Texture.IsReleased, s.Name));
+    }
+
     [Theory]
     [MemberData(nameof(Slips))]
     public void BetRequestSpreadsOuterBetsOverTheirCards(string pad, string userBets, string total, string cells, string suits, string ranks)
