@@ -157,6 +157,7 @@ internal sealed record BenchOptions(int Frames, int Warmup, int Columns, int Row
         "  --net [--messages 200000] server messages from socket bytes to bus events\n" +
         "  --roulette [frames]       the Roulette Timer scene (600 frames)\n" +
         "  --holvane [frames]        the Holvane scene (600 frames)\n" +
+        "  --idle [seconds] [passes] CPU of idle screens beside a bare MonoGame window, then memory over passes through every game (10 s, 5 passes; needs a display)\n" +
         "  --help                    this text";
 
     public static BenchOptions Parse(string[] args)

@@ -25,7 +25,7 @@ public sealed class BenchHelpTests
 
         var text = await stdout;
         Assert.True(p.ExitCode == 0, text + await stderr);
-        foreach (var mode in new[] { "--net", "--roulette", "--holvane", "--frames" })
+        foreach (var mode in new[] { "--net", "--roulette", "--holvane", "--idle", "--frames" })
         {
             Assert.Contains(mode, text, StringComparison.Ordinal);
         }
