@@ -58,13 +58,8 @@ public static class JsonRecord
 
         try
         {
-            record = FromJson<T>(json);
-            return true;
-        }
-        catch (JsonFieldException e)
-        {
-            LogMalformed(typeof(T), e);
-            return false;
+            using var doc = JsonDocument.Parse(json);
+            return TryFromElement(doc.RootElement, out record);
         }
         catch (JsonException)
         {
