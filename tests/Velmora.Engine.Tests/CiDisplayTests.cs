@@ -14,7 +14,7 @@ public sealed class CiDisplayTests
         {
             for (var i = 0; i < 2; i++)
             {
-                var run = await Run(Script(), []);
+                var run = await ToolRun.Run("/bin/bash", [Script()]);
                 Assert.True(run.ExitCode == 0, run.StdErr);
                 var parts = run.StdOut.Trim().Split(' ');
                 started.Add((parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
@@ -24,7 +24,7 @@ public sealed class CiDisplayTests
             Assert.DoesNotContain(started, s => s.Display == Environment.GetEnvironmentVariable("DISPLAY"));
             foreach (var (display, _) in started)
             {
-                Assert.Equal(0, (await Run("xdpyinfo", ["-display", display])).ExitCode);
+                Assert.Equal(0, (await ToolRun.Run("xdpyinfo", ["-display", display])).ExitCode);
             }
         }
         finally
@@ -46,7 +46,7 @@ public sealed class CiDisplayTests
     [Fact]
     public async Task Without_a_display_server_it_fails_and_says_why()
     {
-        var run = await Run(Script(), [], new() { ["PATH"] = "/nonexistent" });
+        var run = await ToolRun.Run("/bin/bash", [Script()], new Dictionary<string, string> { ["PATH"] = "/nonexistent" });
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains("Xvfb is not installed", run.StdErr, StringComparison.Ordinal);
         Assert.Equal("", run.StdOut);
@@ -69,34 +69,4 @@ public sealed class CiDisplayTests
     private static string? Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
-
-    private static async Task<(int ExitCode, string StdOut, string StdErr)> Run(string file, string[] args, Dictionary<string, string>? env = null)
-    {
-        var psi = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (file.Contains('/', StringComparison.Ordinal))
-        {
-            psi.ArgumentList.Add(file);
-        }
-        else
-        {
-            psi.FileName = file;
-        }
-
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        foreach (var (k, v) in env ?? [])
-        {
-            psi.Environment[k] = v;
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        return (p.ExitCode, await stdout, await stderr);
-    }
 }

@@ -274,21 +274,7 @@ public sealed class WindowTests : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    private static async Task<RunResult> Tool(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await p.WaitForExitAsync(cts.Token);
-        return new RunResult(p.ExitCode, await stdout, await stderr);
-    }
+    private static Task<RunResult> Tool(string tool, params string[] args) => ToolRun.Run(tool, args);
 
     private async Task<RunResult> RunApp(Dictionary<string, string?>? env, params string[] args)
     {
@@ -338,9 +324,4 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>The app built beside this test assembly's configuration (src/Velmora.App/bin/&lt;config&gt;/&lt;tfm&gt;).</summary>
     private static string AppPath() => BuiltOutput.Find(Path.Combine("src", "Velmora.App"), "Velmora.dll");
-
-    private sealed record RunResult(int ExitCode, string StdOut, string StdErr)
-    {
-        public string Describe() => $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
-    }
 }

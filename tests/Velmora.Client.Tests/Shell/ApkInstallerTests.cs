@@ -131,10 +131,12 @@ public sealed class ApkInstallerTests : ShellTest
         Assert.False(apk.isDownloading);
     }
 
+    // None: the version file has only "latest_version" and "apk_url", and no ".sha256" is beside the download
     [Theory]
-    [InlineData(SimChecksumMode.Both)]
-    [InlineData(SimChecksumMode.SideFileOnly)]
-    public void AMatchingChecksumHandsTheFileToTheSystem(SimChecksumMode mode)
+    [InlineData(SimChecksumMode.Both, "Checksum verified. The update was handed to the system.", "APK checksum verified, handed to the system: ")]
+    [InlineData(SimChecksumMode.SideFileOnly, "Checksum verified. The update was handed to the system.", "APK checksum verified, handed to the system: ")]
+    [InlineData(SimChecksumMode.None, ApkInstaller.UnverifiedText, "APK has no published checksum, handed to the system UNVERIFIED: ")]
+    public void TheUpdateIsHandedToTheSystemVerifiedOrSaidPlainlyToBeUnverified(SimChecksumMode mode, string status, string logLine)
     {
         sim.Updates.PublishedVersion = "1.1";
         sim.Updates.ChecksumMode = mode;
@@ -147,29 +149,11 @@ public sealed class ApkInstallerTests : ShellTest
         Assert.Equal(Path.Combine(DataFolder, "update.apk"), opener.Opened[0]);
         Assert.Equal(sim.Updates.PayloadSha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(opener.Opened[0]))));
         StepUntil(() => !apk.loadingScreen!.ActiveSelf, "the result on the panel");
-        Assert.Equal("Downloading done...<size=20>\nChecksum verified. The update was handed to the system.</size>", apk.updateStatusText!.Content);
+        Assert.Equal("Downloading done...<size=20>\n" + status + "</size>", apk.updateStatusText!.Content);
+        Assert.Equal(mode == SimChecksumMode.None, apk.updateStatusText.Content.Contains("UNVERIFIED", StringComparison.Ordinal));
         Assert.Equal("100.0%", apk.downloadProgressValue!.Content);
         Assert.True(LogSink.Contains("APK downloaded to: " + ApkInstaller.UpdateFilePath));
-        Assert.False(apk.appInstallErrorToastObject!.ActiveSelf);
-    }
-
-    [Fact]
-    public void WithoutAPublishedChecksumTheUpdateIsHandedOverAndSaysItIsUnverified()
-    {
-        // the version file has only "latest_version" and "apk_url", and no ".sha256" is beside the download
-        sim.Updates.PublishedVersion = "1.1";
-        sim.Updates.ChecksumMode = SimChecksumMode.None;
-        var apk = CreateAndCheck();
-        Assert.Null(apk.config!.apk_sha256);
-        apk.OnBtnUpdateNow();
-        StepUntil(() => opener.Opened.Count == 1, "the hand-off");
-
-        Assert.Equal(ApkInstaller.UpdateFilePath, opener.Opened[0]);
-        Assert.Equal(sim.Updates.Payload, File.ReadAllBytes(opener.Opened[0]));
-        StepUntil(() => !apk.loadingScreen!.ActiveSelf, "the result on the panel");
-        Assert.Equal("Downloading done...<size=20>\n" + ApkInstaller.UnverifiedText + "</size>", apk.updateStatusText!.Content);
-        Assert.Contains("UNVERIFIED", apk.updateStatusText.Content, StringComparison.Ordinal);
-        Assert.True(LogSink.Contains("APK has no published checksum, handed to the system UNVERIFIED: " + ApkInstaller.UpdateFilePath));
+        Assert.True(LogSink.Contains(logLine + ApkInstaller.UpdateFilePath));
         Assert.False(apk.appInstallErrorToastObject!.ActiveSelf);
     }
 
