@@ -68,6 +68,7 @@ public sealed class WebRequest : IWebRequest
     private volatile bool aborted;
     private volatile string? error;
     private byte[]? data;
+    private string? partial;
 
     static WebRequest() => Velmora.Engine.World.Resetting += ResetSettings;
 
@@ -195,7 +196,6 @@ public sealed class WebRequest : IWebRequest
 
     private async Task Run(Uri uri, CancellationToken token)
     {
-        string? tmp = null;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -229,14 +229,14 @@ public sealed class WebRequest : IWebRequest
             {
                 var full = Path.GetFullPath(filePath);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                tmp = full + ".part";
+                var tmp = partial = full + ".part";
                 await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     await Copy(body, file, token).ConfigureAwait(false);
                 }
 
                 File.Move(tmp, full, overwrite: true);
-                tmp = null;
+                partial = null;
             }
 
             var expected = Interlocked.Read(ref total);
@@ -267,13 +267,6 @@ public sealed class WebRequest : IWebRequest
         catch (InvalidDataException e)
         {
             Finish(e.Message);
-        }
-        finally
-        {
-            if (tmp is not null)
-            {
-                TryDelete(tmp);
-            }
         }
     }
 
@@ -335,6 +328,13 @@ public sealed class WebRequest : IWebRequest
 
     private void Finish(string? failure)
     {
+        // the partial file is gone before anyone is told the request ended
+        if (partial is { } part)
+        {
+            TryDelete(part);
+            partial = null;
+        }
+
         error = failure;
         if (failure is not null)
         {
