@@ -91,14 +91,25 @@ internal sealed class RoomTestPeer : IAsyncDisposable
 
 public class RoomServerTests
 {
-    private static async Task<(SimServer Sim, ManualSimClock Clock, SimRoomServer Rooms, SimTestClient Main)> StartAsync(SimSettings? settings = null)
+    /// <summary>A simulator with its room server and "demo" logged in on the main link; disposed together.</summary>
+    private sealed record Rig(SimServer Sim, ManualSimClock Clock, SimRoomServer Rooms, SimTestClient Main) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await Main.DisposeAsync();
+            Rooms.Dispose();
+            await Sim.DisposeAsync();
+        }
+    }
+
+    private static async Task<Rig> StartAsync(SimSettings? settings = null)
     {
         var clock = new ManualSimClock();
         var sim = Sim.Start(settings, clock);
         var rooms = SimRoomServer.StartOn(sim, seed: 7);
         var main = await SimTestClient.ConnectAsync(sim);
         Assert.Equal("user_login_accepted", (string?)(await main.LoginAsync())["msg"]);
-        return (sim, clock, rooms, main);
+        return new Rig(sim, clock, rooms, main);
     }
 
     private static async Task<(RoomTestPeer Peer, string Session)> JoinAsync(SimRoomServer rooms, SimTestClient main, SimRoomGame game, string join, string first, string sessionKey)
@@ -127,10 +138,8 @@ public class RoomServerTests
     [Fact]
     public async Task HandshakeLoginAndJoinRepliesHaveTheServersShape()
     {
-        var (sim, _, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, _, rooms, main) = rig;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         // token, compression threshold and frame limit, as UTF, INT, INT
         Assert.IsType<string>(peer.Handshake["tk"]);
@@ -185,10 +194,8 @@ public class RoomServerTests
     [MemberData(nameof(Errors))]
     public async Task ErrorsCarryTheCodeAndItsValues(string what, string user, string zone, string room, string expected)
     {
-        var (sim, _, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, _, rooms, main) = rig;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         await peer.LoginAsync(user, zone);
         var reply = await peer.ReadRawAsync();
@@ -203,10 +210,8 @@ public class RoomServerTests
     [Fact]
     public async Task PingAndLogoutAreAnsweredAndALoggedOutPeerMayLogInAgain()
     {
-        var (sim, _, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, _, rooms, main) = rig;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         const string ping = "80 00 14 12 00 03 00 01 63 02 00 00 01 61 03 00 1D 00 01 70 12 00 00";
         await peer.SendRawAsync(RoomTestPeer.Hex(ping));
@@ -229,10 +234,8 @@ public class RoomServerTests
     [Fact]
     public async Task CompressedFramesAreReadAndWrittenAtTheThreshold()
     {
-        var (sim, _, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, _, rooms, main) = rig;
         rooms.CompressionThreshold = 64;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         Assert.Equal(0x80, (await SendPing(peer))[0]); // 17 bytes: under the threshold
@@ -270,10 +273,8 @@ public class RoomServerTests
     [Fact]
     public async Task FramesOverTheLimitAreDroppedBothWays()
     {
-        var (sim, _, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, _, rooms, main) = rig;
         rooms.MaxMessageSize = 100;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", new string('x', 120)));
@@ -287,10 +288,8 @@ public class RoomServerTests
     [Fact]
     public async Task OnlyTheServersPathUpgradesAndACloseFrameIsAnswered()
     {
-        var (sim, _, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, _, rooms, main) = rig;
         await Assert.ThrowsAnyAsync<WebSocketException>(() => RoomTestPeer.OpenAsync(rooms, "/websocket"));
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
         using var cts = new CancellationTokenSource(RoomTestPeer.Wait);
@@ -302,10 +301,8 @@ public class RoomServerTests
     [Fact]
     public async Task SkarnRoundTakesTheStakeAndPaysTheCashOutAtNoMoreThanTheFlightReached()
     {
-        var (sim, clock, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, clock, rooms, main) = rig;
         var (peer, session) = await JoinAsync(rooms, main, rooms.Skarn, "ADD_ME_IN_Skarn_TIMER", "skarnstartGamePlay", "session_id");
         await using var _p = peer;
         Assert.NotEqual(main.Key, session);
@@ -349,10 +346,8 @@ public class RoomServerTests
     [InlineData(8, "0,0,0,0,0,0,0,0,0,0,0,0", "10, 0, 0, 0", "0, 0, 0", 40)]                           // hearts
     public async Task FennicSettlesCardSuitAndRankStakesOnTheDrawnCard(int card, string cells, string suits, string ranks, double win)
     {
-        var (sim, clock, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, clock, rooms, main) = rig;
         var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
         await using var _p = peer;
         await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session).Set("total_bet", "20")
@@ -375,9 +370,8 @@ public class RoomServerTests
     [InlineData("skarn", true)]
     public async Task AStakeLeftInTheRoomIsSettledAtTheDraw(string game, bool dropped)
     {
-        var (sim, clock, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
+        await using var rig = await StartAsync();
+        var (sim, clock, rooms, main) = rig;
         var fennic = game == "fennic";
         var (peer, session) = fennic
             ? await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId")
@@ -436,10 +430,8 @@ public class RoomServerTests
         var ana = SimUser.Demo();
         (ana.UserName, ana.Password) = ("ana", "ana123");
         settings.Users.Add(ana);
-        var (sim, clock, rooms, main) = await StartAsync(settings);
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync(settings);
+        var (sim, clock, rooms, main) = rig;
         var other = await SimTestClient.ConnectAsync(sim);
         await using var _o = other;
         Assert.Equal("user_login_accepted", (string?)(await other.LoginAsync("ana", "ana123"))["msg"]);
@@ -473,10 +465,8 @@ public class RoomServerTests
     [InlineData("0, 0, 0", "0, 0, 0, 0")]                                 // short list
     public async Task FennicRefusesSlipsOutsideTheLimitsOrMalformed(string cells, string suits)
     {
-        var (sim, _, rooms, main) = await StartAsync();
-        await using var _s = sim;
-        using var _r = rooms;
-        await using var _m = main;
+        await using var rig = await StartAsync();
+        var (sim, _, rooms, main) = rig;
         var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
         await using var _p = peer;
         await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session)

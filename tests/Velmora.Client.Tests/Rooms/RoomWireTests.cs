@@ -277,6 +277,18 @@ public class RoomWireTests : ClientTest
         Assert.Equal(("bet_accepted", 8), (reply.GetUtfString("message"), reply.GetInt("runningTimer")));
     }
 
+    [Fact]
+    public void ARoomListEntryThatIsNoRoomArrayIsSkippedAndTheRestRead()
+    {
+        client.Receive(Wire.Handshake(1024, 500000));
+        // rl: an INT, a room array cut after its name, then a whole room
+        client.Receive(Wire.Frame(Wire.Envelope(0, 1,
+            $"12 0003 {Wire.S("zn")} 08 {Wire.S("Velmora")} {Wire.S("id")} 04 00000005 {Wire.S("rl")} 11 0003 04 00000001 11 0002 04 00000002 08 {Wire.S("X")} {Wire.PlainRoom(38, "FN_TIMER")}")));
+        Next(RoomEventKind.Login);
+        Assert.Equal([38], client.RoomList.Select(r => r.Id));
+        Assert.Equal(2, LogSink.Messages.Count(m => m.StartsWith("Room reply: room ", StringComparison.Ordinal) && m.EndsWith(" skipped, not a room array", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<int, int, string[], string> ErrorReplies => new()
     {
         { 1, 2, ["ana"], "User name ana is not recognized" },

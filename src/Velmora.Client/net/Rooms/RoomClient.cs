@@ -592,7 +592,7 @@ public sealed class RoomClient : IDisposable
 
                 var me = new RoomUser(p.GetInt("id"), p.GetUtfString("un") ?? string.Empty) { PrivilegeId = p.GetInt("pi") };
                 mySelf = me;
-                roomList = ReadRooms(p.GetArray("rl"));
+                roomList = ReadList(p.GetArray("rl"), a => Room.FromArray(a), "room");
                 Raise(RoomEventKind.Login, ("zone", p.GetUtfString("zn")), ("user", me));
                 break;
             case (RoomProtocol.SystemController, RoomProtocol.LogoutAction):
@@ -609,7 +609,7 @@ public sealed class RoomClient : IDisposable
                     break;
                 }
 
-                if (Room.FromArray(p.GetArray("r"), ReadUsers(p.GetArray("ul"))) is not { } room)
+                if (Room.FromArray(p.GetArray("r"), ReadList(p.GetArray("ul"), RoomUser.FromArray, "user")) is not { } room)
                 {
                     notes.Enqueue("Room join reply dropped: no room array under \"r\"");
                     break;
@@ -661,39 +661,23 @@ public sealed class RoomClient : IDisposable
         Raise(RoomEventKind.Connection, ("success", true));
     }
 
-    private IReadOnlyList<Room> ReadRooms(RoomArray? list)
+    /// <summary>The entries of a list that read as what they should be; the others are skipped with a log line.</summary>
+    private List<T> ReadList<T>(RoomArray? list, Func<RoomArray?, T?> read, string what)
+        where T : class
     {
-        var rooms = new List<Room>();
+        var items = new List<T>();
         for (var i = 0; i < (list?.Count ?? 0); i++)
         {
-            if (Room.FromArray(list!.GetArray(i)) is { } r)
+            if (read(list!.GetArray(i)) is { } item)
             {
-                rooms.Add(r);
+                items.Add(item);
             }
             else
             {
-                notes.Enqueue("Room list entry " + i.ToString(CultureInfo.InvariantCulture) + " skipped: not a room array");
+                notes.Enqueue("Room reply: " + what + " " + i.ToString(CultureInfo.InvariantCulture) + " skipped, not a " + what + " array");
             }
         }
 
-        return rooms;
-    }
-
-    private IReadOnlyList<RoomUser> ReadUsers(RoomArray? list)
-    {
-        var users = new List<RoomUser>();
-        for (var i = 0; i < (list?.Count ?? 0); i++)
-        {
-            if (RoomUser.FromArray(list!.GetArray(i)) is { } u)
-            {
-                users.Add(u);
-            }
-            else
-            {
-                notes.Enqueue("Room user entry " + i.ToString(CultureInfo.InvariantCulture) + " skipped: not a user array");
-            }
-        }
-
-        return users;
+        return items;
     }
 }
