@@ -1,4 +1,4 @@
-using Velmora.Client.Games.Roulette;
+using Velmora.Client.Games;
 
 namespace Velmora.Client.Tests.Roulette;
 

@@ -1,4 +1,4 @@
-namespace Velmora.Client.Games.Roulette;
+namespace Velmora.Client.Games;
 
 /// <summary>A closed clock window [Low, High] in seconds.</summary>
 public readonly record struct MarkWindow(float Low, float High)
