@@ -23,7 +23,6 @@ public static class RoomCodec
     public const int MaxMessageBytes = 1 << 20;
 
     private const int MaxDepth = 16;
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     /// <summary>The frame of one message; its object is compressed when it is at least <paramref name="compressAt"/> bytes.</summary>
     public static byte[] EncodeFrame(RoomObject message, int compressAt = int.MaxValue)
@@ -306,7 +305,7 @@ public static class RoomCodec
         var bytes = Take(b, ref pos, n);
         try
         {
-            return StrictUtf8.GetString(bytes);
+            return new UTF8Encoding(false, true).GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
