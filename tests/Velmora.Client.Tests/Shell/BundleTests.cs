@@ -270,6 +270,19 @@ public sealed class BundleTests : ShellTest
     }
 
     [Fact]
+    public void ASecondLoadOfAKeyThatIsStillLoadedKeepsOneCopy()
+    {
+        Open("Baccarat");
+        var first = MainController.loadedBundles["Baccarat"];
+        var done = false;
+        AssetBundleLoader.instance.LoadAssetBundle(nav.bundleWrapper, "Baccarat", () => done = true, isScene: false, LoadSceneMode.Additive);
+        StepUntil(() => done && LogSink.Count("Loaded bundle: Baccarat") == 2, "the second load");
+
+        Assert.Same(first, MainController.loadedBundles["Baccarat"]);
+        Assert.Equal(1, AssetBundle.GetAllLoadedAssetBundles().Count(b => b.Name == "Baccarat"));
+    }
+
+    [Fact]
     public void ABundleThatUnpacksOverTheLimitIsRefusedBeforeItIsInflated()
     {
         // a small archive of zeros that inflates far past the limit
