@@ -47,13 +47,13 @@ var inv = CultureInfo.InvariantCulture;
 
 var paintWatch = Stopwatch.StartNew();
 _ = Art.Panel;
-foreach (var v in Art.ChipValues)
+foreach (var v in Velmora.Client.Games.TableChips.Values)
 {
     _ = Art.Chip(v);
 }
 
 _ = Art.Button(ButtonStyle.Primary);
-_ = Art.EuropeanWheel;
+_ = Velmora.Client.Games.Roulette.RouletteTable.Wheel;
 var paintCatalogueMs = paintWatch.Elapsed.TotalMilliseconds;
 
 World.Reset();
@@ -217,7 +217,7 @@ internal static class BoardBuilder
                 var img = cell.AddComponent<Image>();
                 img.Sprite = cellSprite;
                 img.Type = ImageType.Sliced;
-                img.Color = Art.RouletteColour(n % 37);
+                img.Color = Velmora.Client.Games.Roulette.RouletteTable.PocketColour(n % 37);
                 cell.AddComponent<Button>();
 
                 var label = GameObject.CreateUI("Label", cell.Transform);

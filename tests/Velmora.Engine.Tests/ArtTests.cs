@@ -189,7 +189,7 @@ public sealed class ArtCatalogueTests
             ["ChipHighlight"] = () => Art.ChipHighlight,
             ["CardBlank"] = () => Art.CardBlank,
             ["CardBack"] = () => Art.CardBack,
-            ["EuropeanWheel"] = () => Art.EuropeanWheel,
+            ["RouletteWheel"] = () => Wheels.European,
             ["TenWheel"] = () => Art.TenWheel,
             ["Ball"] = () => Art.Ball,
             ["Pointer"] = () => Art.Pointer,
@@ -208,7 +208,7 @@ public sealed class ArtCatalogueTests
             d["Suit." + suit] = () => Art.Suit(suit);
         }
 
-        foreach (var v in Art.ChipValues.Append(25))
+        foreach (var v in Wheels.Chips.Append(25))
         {
             d["Chip." + v] = () => Art.Chip(v);
         }
@@ -265,7 +265,7 @@ public sealed class ArtCatalogueTests
     [Fact]
     public void Chips_differ_by_value_others_share_one_and_the_centre_stays_plain()
     {
-        var chips = Art.ChipValues.Select(Art.Chip).ToList();
+        var chips = Wheels.Chips.Select(Art.Chip).ToList();
         var centres = chips.Select(c => c.Texture.GetPixel((int)c.Region.Center.X, (int)c.Region.Center.Y)).ToList();
         Assert.Equal(chips.Count, centres.Distinct().Count());
         Assert.Same(Art.Chip(25), Art.Chip(2));
@@ -300,14 +300,14 @@ public sealed class ArtCatalogueTests
         Assert.Equal(100f, top.Y, 3);
         Assert.True(WheelGeometry.PocketPoint(1, 37, 100).X < 0, "counter-clockwise turns left first");
 
-        var wheel = Art.EuropeanWheel;
+        var wheel = Wheels.European;
         var half = wheel.Width / 2f;
         for (var k = 0; k < 37; k++)
         {
             var at = new Vector2(half, half) + (Shade.DirectionFromTop(WheelGeometry.PocketAngle(k, 37)) * half * WheelGeometry.RouletteLabelRadius);
             var px = wheel.Texture.GetPixel((int)at.X, (int)at.Y);
-            var want = Art.RouletteColour(Art.EuropeanOrder[k]).ToRgba32();
-            Assert.True(Distance(px, want) < 0.25f, $"pocket {k} ({Art.EuropeanOrder[k]}) is painted {px:X8}");
+            var want = Wheels.Colour(Wheels.Order[k]).ToRgba32();
+            Assert.True(Distance(px, want) < 0.25f, $"pocket {k} ({Wheels.Order[k]}) is painted {px:X8}");
         }
     }
 
@@ -446,4 +446,19 @@ public sealed class FrameCostTests : EngineTest
         Assert.Equal(5, b.Updates);
         Assert.False(EngineObject.IsAlive(a));
     }
+}
+
+/// <summary>A European wheel and a chip set as a game hands them to the painters.</summary>
+internal static class Wheels
+{
+    public static readonly int[] Order =
+        [0, 32, 15, 19, 4, 21, 2, 25, 17, 34, 6, 27, 13, 36, 11, 30, 8, 23, 10, 5, 24, 16, 33, 1, 20, 14, 31, 9, 22, 18, 29, 7, 28, 12, 35, 3, 26];
+
+    public static readonly int[] Chips = [5, 10, 50, 100, 500, 1000, 5000];
+
+    private static readonly int[] Red = [1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36];
+
+    public static Sprite European => Art.RouletteWheel("test-roulette-wheel", Order, Colour);
+
+    public static Color Colour(int n) => n == 0 ? Art.PocketGreen : Array.IndexOf(Red, n) >= 0 ? Art.PocketRed : Art.PocketBlack;
 }

@@ -8,13 +8,17 @@ public static partial class Art
     public static readonly Color PocketBlack = Shade.Hex("#141418");
     public static readonly Color PocketGreen = Shade.Hex("#0E8A3E");
 
-    private static readonly HashSet<int> RedNumbers = [1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36];
-
-    /// <summary>The usual pocket colour of a roulette number (0 green, then red or black).</summary>
-    public static Color RouletteColour(int number) => number == 0 ? PocketGreen : RedNumbers.Contains(number) ? PocketRed : PocketBlack;
-
-    /// <summary>The European wheel painted once with the usual colours.</summary>
-    public static Sprite EuropeanWheel => GetTexture("roulette-wheel", 1024, 1024, p => PaintRoulette(p, EuropeanOrder, RouletteColour));
+    /// <summary>
+    /// A 1024-pixel roulette wheel face painted once and kept under <paramref name="name"/>: the first call
+    /// for a name decides its pockets (as <see cref="RouletteWheel(int[], Func{int, Color}, int)"/>).
+    /// </summary>
+    public static Sprite RouletteWheel(string name, int[] pocketOrder, Func<int, Color> pocketColour)
+    {
+        ArgumentNullException.ThrowIfNull(pocketOrder);
+        ArgumentNullException.ThrowIfNull(pocketColour);
+        ArgumentOutOfRangeException.ThrowIfLessThan(pocketOrder.Length, 2);
+        return GetTexture(name, 1024, 1024, p => PaintRoulette(p, pocketOrder, pocketColour));
+    }
 
     /// <summary>
     /// Paints a roulette wheel face of <paramref name="size"/> pixels: pockets in <paramref name="pocketOrder"/>,

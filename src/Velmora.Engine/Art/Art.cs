@@ -24,12 +24,19 @@ public enum Suit
 /// </summary>
 public static partial class Art
 {
-    /// <summary>European single-zero pocket order; index k sits k pockets counter-clockwise from zero on the painted face.</summary>
-    public static readonly int[] EuropeanOrder =
-        [0, 32, 15, 19, 4, 21, 2, 25, 17, 34, 6, 27, 13, 36, 11, 30, 8, 23, 10, 5, 24, 16, 33, 1, 20, 14, 31, 9, 22, 18, 29, 7, 28, 12, 35, 3, 26];
+    /// <summary>The chip colours by face value; any other value gets the generic teal chip.</summary>
+    private static readonly Dictionary<int, Color> ChipPalette = new()
+    {
+        [5] = Shade.Hex("#D62828"),
+        [10] = Shade.Hex("#1F5FD6"),
+        [50] = Shade.Hex("#1E9E50"),
+        [100] = Shade.Hex("#26262B"),
+        [500] = Shade.Hex("#7B2FBF"),
+        [1000] = Shade.Hex("#E8B020"),
+        [5000] = Shade.Hex("#F06A12"),
+    };
 
-    /// <summary>The values that have a chip colour of their own.</summary>
-    public static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000, 5000];
+    private static readonly Color GenericChip = Shade.Hex("#12908A");
 
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Sprite> Named = [];
@@ -82,22 +89,12 @@ public static partial class Art
     /// <summary>A casino chip for a value; values without a colour of their own share a generic chip. The centre is left plain for a label.</summary>
     public static Sprite Chip(int value)
     {
-        var key = Array.IndexOf(ChipValues, value) >= 0 ? value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "other";
+        var key = ChipPalette.ContainsKey(value) ? value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "other";
         return Get("chip-" + key, 128, 128, p => PaintChip(p, ChipColour(value)));
     }
 
     /// <summary>The chip's body colour (the generic chip is teal).</summary>
-    public static Color ChipColour(int value) => value switch
-    {
-        5 => Shade.Hex("#D62828"),
-        10 => Shade.Hex("#1F5FD6"),
-        50 => Shade.Hex("#1E9E50"),
-        100 => Shade.Hex("#26262B"),
-        500 => Shade.Hex("#7B2FBF"),
-        1000 => Shade.Hex("#E8B020"),
-        5000 => Shade.Hex("#F06A12"),
-        _ => Shade.Hex("#12908A"),
-    };
+    public static Color ChipColour(int value) => ChipPalette.GetValueOrDefault(value, GenericChip);
 
     /// <summary>A label colour that reads on the chip's centre.</summary>
     public static Color ChipLabelColour(int value) => value == 1000 ? Shade.Hex("#3A2600") : Color.White;
@@ -138,7 +135,7 @@ public static partial class Art
         yield return Marker;
         yield return Felt;
         yield return Background;
-        foreach (var v in ChipValues)
+        foreach (var v in ChipPalette.Keys)
         {
             yield return Chip(v);
         }
@@ -152,7 +149,6 @@ public static partial class Art
             yield return Suit(suit);
         }
 
-        yield return EuropeanWheel;
         yield return TenWheel;
         yield return Ball;
         yield return Pointer;

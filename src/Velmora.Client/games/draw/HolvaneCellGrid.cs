@@ -280,8 +280,8 @@ public sealed class HolvaneChipLayer : Graphic
     /// <summary>The chip picture for a stake: the largest painted chip it reaches.</summary>
     public static int ChipFor(int amount)
     {
-        var v = Art.ChipValues[0];
-        foreach (var c in Art.ChipValues)
+        var v = TableChips.Values[0];
+        foreach (var c in TableChips.Values)
         {
             if (amount >= c)
             {

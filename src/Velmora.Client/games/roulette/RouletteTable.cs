@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Engine;
 using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Roulette;
@@ -10,8 +11,18 @@ public static class RouletteTable
 
     public static readonly int[] BlackNumbers = [2, 4, 6, 8, 10, 11, 13, 15, 17, 20, 22, 24, 26, 28, 29, 31, 33, 35];
 
+    /// <summary>European single-zero pocket order; index k sits k pockets counter-clockwise from zero on the painted face.</summary>
+    public static readonly int[] EuropeanOrder =
+        [0, 32, 15, 19, 4, 21, 2, 25, 17, 34, 6, 27, 13, 36, 11, 30, 8, 23, 10, 5, 24, 16, 33, 1, 20, 14, 31, 9, 22, 18, 29, 7, 28, 12, 35, 3, 26];
+
     /// <summary>Pockets clockwise from zero as a player reads the wheel; index k is drawn k pockets from zero.</summary>
-    public static IReadOnlyList<int> WheelOrder => Art.EuropeanOrder;
+    public static IReadOnlyList<int> WheelOrder => EuropeanOrder;
+
+    /// <summary>The European wheel face, painted once.</summary>
+    public static Sprite Wheel => Art.RouletteWheel("roulette-wheel", EuropeanOrder, PocketColour);
+
+    /// <summary>The usual pocket colour of a number (0 green, then red or black).</summary>
+    public static Color PocketColour(int number) => number == 0 ? Art.PocketGreen : IsRed(number) ? Art.PocketRed : Art.PocketBlack;
 
     public static bool IsRed(int n) => Array.IndexOf(RedNumbers, n) >= 0;
 
@@ -20,7 +31,7 @@ public static class RouletteTable
     /// <summary>The pivot angle (degrees counter-clockwise from the top, in the wheel's frame) of each number's pocket.</summary>
     public static float[] PocketAngles()
     {
-        var order = Art.EuropeanOrder;
+        var order = EuropeanOrder;
         var angles = new float[37];
         for (var k = 0; k < order.Length; k++)
         {
@@ -41,7 +52,7 @@ public static class RouletteTable
         }
 
         var k = (int)MathF.Floor((a + (span / 2)) / span) % 37;
-        return Art.EuropeanOrder[k];
+        return EuropeanOrder[k];
     }
 
     /// <summary>Number at a table position: column c (0..11, left to right), row r (0 = bottom: 1, 4, ...).</summary>

@@ -154,7 +154,7 @@ public sealed class RouletteTimerBetManager : Component, IRouletteBoardView, IRo
         }
 
         Board.SelectChip(coinValue);
-        var index = Array.IndexOf(Engine.Art.Art.ChipValues, coinValue);
+        var index = Array.IndexOf(TableChips.Values, coinValue);
         if (index >= 0)
         {
             coinindex = index;

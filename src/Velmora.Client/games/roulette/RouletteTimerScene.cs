@@ -40,7 +40,7 @@ public static class RouletteTimerScene
     private static readonly Color Glow = new(1f, 1f, 0.85f, 0.36f);
     private static readonly Color NoGlow = new(1f, 1f, 1f, 0f);
     private static readonly Color ChipDark = new(0.23f, 0.15f, 0f);
-    private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000, 5000];
+    private static readonly int[] ChipValues = TableChips.Values;
 
     public static void Build(Scene scene)
     {
@@ -152,7 +152,7 @@ public static class RouletteTimerScene
             var img = cell.AddComponent<Image>();
             img.Sprite = Art.RoundedRect;
             img.Type = ImageType.Sliced;
-            img.Color = Art.RouletteColour(n);
+            img.Color = RouletteTable.PocketColour(n);
             var number = n;
             if (!mirror)
             {
@@ -642,8 +642,8 @@ public static class RouletteTimerScene
         var scale = diameter / 720;
         var shadow = Ui.Picture(holder, "Shadow", Art.Glow, Ui.Center, new Vector2(0, -10 * scale), new Vector2(diameter * 1.25f, diameter * 1.25f));
         shadow.Color = new Color(0f, 0f, 0f, 0.8f);
-        var wheel = Ui.Picture(holder, "Wheel", Art.EuropeanWheel, Ui.Center, Vector2.Zero, new Vector2(diameter, diameter));
-        var order = Art.EuropeanOrder;
+        var wheel = Ui.Picture(holder, "Wheel", RouletteTable.Wheel, Ui.Center, Vector2.Zero, new Vector2(diameter, diameter));
+        var order = RouletteTable.EuropeanOrder;
         for (var k = 0; k < order.Length; k++)
         {
             var at = WheelGeometry.PocketPoint(k, order.Length, r * WheelGeometry.RouletteLabelRadius);

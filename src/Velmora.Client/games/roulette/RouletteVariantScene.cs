@@ -20,7 +20,7 @@ public static class RouletteVariantScene
     private const float TableScale = 0.86f;
     private static readonly Vector2 TableAt = new(236, -58);
     private static readonly Vector2 WheelAt = new(-704, -40);
-    private static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000, 5000];
+    private static readonly int[] ChipValues = TableChips.Values;
     private static readonly Color Felt = new(0.75f, 0.95f, 0.8f);
 
     public static void BuildTomsek(Scene scene) => BuildRacetrack<TomsekManager, TKBetManager>(scene, "TOMSEK ROULETTE", Velmora.Client.History.HistoryGames.Tomsek);
@@ -360,7 +360,7 @@ public static class RouletteVariantScene
         var track = Ui.Node(box, "Track", Ui.Center, new Vector2(0, 10), new Vector2(1500, 440));
         foreach (var (n, pos) in RacetrackLayout.Cells(1360, 360))
         {
-            var cell = Ui.Panel(track.Transform, "Neighbour" + n.ToString(CultureInfo.InvariantCulture), Ui.Center, pos, new Vector2(64, 64), Art.RoundedRect, Art.RouletteColour(n));
+            var cell = Ui.Panel(track.Transform, "Neighbour" + n.ToString(CultureInfo.InvariantCulture), Ui.Center, pos, new Vector2(64, 64), Art.RoundedRect, RouletteTable.PocketColour(n));
             var slot = n;
             cell.GameObject.AddComponent<Button>().OnClick.AddListener(() => bet.GetNeighbourBetData(slot));
             Ui.Label(cell.Transform, "Label", n.ToString(CultureInfo.InvariantCulture), 28, Ui.Center, Vector2.Zero, new Vector2(60, 60), color: Color.White, bold: true).Wrap = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Client.Games.Roulette;
 using Velmora.Engine.Art;
 
 namespace Velmora.Client.Shell;
@@ -113,7 +114,7 @@ public static class LobbyScene
             lobby.SceneNamewithId.Add(new SceneName { gameId = g.GameId, scenename = g.Scene });
         }
 
-        AddIcons(lobby.RoulettegameIconEntries, ["RouletteTimer", "Pavrel_Apk", "Tomsek_Apk", "Drevin", "Mendor"], () => Art.EuropeanWheel);
+        AddIcons(lobby.RoulettegameIconEntries, ["RouletteTimer", "Pavrel_Apk", "Tomsek_Apk", "Drevin", "Mendor"], () => RouletteTable.Wheel);
         AddIcons(lobby.CardgameIconEntries, ["Baccarat", "Andar_Bahar_Timer", "Fennic"], () => Art.CardBack);
         lobby.DrawgameIconEntries.Add(new DrawGameIconEntry { gameId = "HolvaneAPK", icon = Art.DigitReels });
         lobby.DrawgameIconEntries.Add(new DrawGameIconEntry { gameId = "Rondex_Timer", icon = Art.TenWheel });
