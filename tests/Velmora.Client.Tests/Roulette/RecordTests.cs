@@ -35,6 +35,78 @@ public class RecordTests
     [MemberData(nameof(KeyOrders))]
     public void KeysGoOutInFieldOrder(object record, string keys) => Assert.Equal(keys.Split(' '), Keys(record));
 
+    private const string TimerWire =
+        "{\"winning_money\":12.5,\"session_id\":\"S1\",\"winning_no\":17,\"msg\":\"m\",\"winning_history\":[3,37],"
+        + "\"running_timer\":45,\"total_money\":1000.25,\"hand_id\":\"H9\",\"bonus_amount\":5,"
+        + "\"inner_min\":10,\"inner_max\":500,\"outer_min\":20,\"outer_max\":1000}";
+
+    // the nine keys of the results and the timer records without limits
+    private const string ResultWire =
+        "{\"winning_money\":12.5,\"session_id\":\"S1\",\"winning_no\":17,\"msg\":\"m\",\"winning_history\":[3,37],"
+        + "\"running_timer\":45,\"total_money\":1000.25,\"hand_id\":\"H9\",\"bonus_amount\":5}";
+
+    private const string HistoryWire =
+        "{\"winning_money\":12.5,\"session_id\":\"S1\",\"winning_no\":17,\"total_money\":1000.25,\"history\":[3,37],"
+        + "\"msg\":\"m\",\"hand_id\":\"H9\",\"bonus_amount\":5}";
+
+    private const string TableReplayWire =
+        "{\"bet_no\":[1,2],\"group_bet\":[\"5:1~2\"],\"c1_bet\":1,\"c2_bet\":2,\"c3_bet\":3,\"black_bet\":4,\"red_bet\":5,"
+        + "\"odd_bet\":6,\"even_bet\":7,\"bet_1_18\":8,\"bet_19_36\":9,\"first_12\":10,\"second_12\":11,\"third_12\":12,\"total_bet\":78}";
+
+    private const string TrackReplayWire =
+        "{\"bet_no\":[1,2],\"group_bet\":[\"5:1~2\"],\"neighbour_bet_no\":[3],\"tires\":13,\"orphelins\":14,\"voisins\":15,"
+        + "\"zerospiel\":16,\"c1_bet\":1,\"c2_bet\":2,\"c3_bet\":3,\"black_bet\":4,\"red_bet\":5,\"odd_bet\":6,\"even_bet\":7,"
+        + "\"bet_1_18\":8,\"bet_19_36\":9,\"first_12\":10,\"second_12\":11,\"third_12\":12,\"total_bet\":136,\"soft\":\"velmora\"}";
+
+    /// <summary>Each record of one shape reads the hand-written text and writes back the same bytes.</summary>
+    [Fact]
+    public void RecordsOfOneShapeRoundTripHandWrittenBytes()
+    {
+        Assert.Equal(TimerWire, JsonRecord.ToJson(JsonRecord.FromJson<RouletteTimerData>(TimerWire)));
+        Assert.Equal(TimerWire, JsonRecord.ToJson(JsonRecord.FromJson<TKData>(TimerWire)));
+        Assert.Equal(TimerWire, JsonRecord.ToJson(JsonRecord.FromJson<PVData>(TimerWire)));
+        Assert.Equal(ResultWire, JsonRecord.ToJson(JsonRecord.FromJson<resultClass>(ResultWire)));
+        Assert.Equal(ResultWire, JsonRecord.ToJson(JsonRecord.FromJson<PVresultClass>(ResultWire)));
+        Assert.Equal(ResultWire, JsonRecord.ToJson(JsonRecord.FromJson<RTresultClass>(ResultWire)));
+        Assert.Equal(ResultWire, JsonRecord.ToJson(JsonRecord.FromJson<MendorTimerData>(ResultWire)));
+        Assert.Equal(ResultWire, JsonRecord.ToJson(JsonRecord.FromJson<DRVData>(ResultWire)));
+        Assert.Equal(HistoryWire, JsonRecord.ToJson(JsonRecord.FromJson<DRVHistoryDetails>(HistoryWire)));
+        Assert.Equal(HistoryWire, JsonRecord.ToJson(JsonRecord.FromJson<HistoryDetails>(HistoryWire)));
+        Assert.Equal(HistoryWire, JsonRecord.ToJson(JsonRecord.FromJson<PVHistoryDetails>(HistoryWire)));
+        Assert.Equal(HistoryWire, JsonRecord.ToJson(JsonRecord.FromJson<RTHistoryDetails>(HistoryWire)));
+        Assert.Equal(TableReplayWire, JsonRecord.ToJson(JsonRecord.FromJson<RTReplayBetClass>(TableReplayWire)));
+        Assert.Equal(TableReplayWire, JsonRecord.ToJson(JsonRecord.FromJson<DRVReplayBetClass>(TableReplayWire)));
+        Assert.Equal(TrackReplayWire, JsonRecord.ToJson(JsonRecord.FromJson<ReplayBetClass>(TrackReplayWire)));
+        Assert.Equal(TrackReplayWire, JsonRecord.ToJson(JsonRecord.FromJson<PVReplayBetClass>(TrackReplayWire)));
+
+        var t = JsonRecord.FromJson<TKData>(TimerWire);
+        Assert.Equal((12.5, "S1", 17, 45, 1000.25, "H9", 5), (t.winning_money, t.session_id, t.winning_no, t.running_timer, t.total_money, t.hand_id, t.bonus_amount));
+        Assert.Equal((10, 500, 20, 1000), (t.inner_min, t.inner_max, t.outer_min, t.outer_max));
+        Assert.Equal([3, 37], t.winning_history);
+        Assert.Equal([3, 37], JsonRecord.FromJson<HistoryDetails>(HistoryWire).history);
+    }
+
+    /// <summary>The table and racetrack slips, every key filled, are the bytes the server documents.</summary>
+    [Fact]
+    public void SlipsWriteHandWrittenBytes()
+    {
+        const string table =
+            "{\"bet_no\":[1,2],\"group_bet\":[\"5:1~2\"],\"c1_bet\":1,\"c2_bet\":2,\"c3_bet\":3,\"black_bet\":4,\"red_bet\":5,"
+            + "\"odd_bet\":6,\"even_bet\":7,\"bet_1_18\":8,\"bet_19_36\":9,\"first_12\":10,\"second_12\":11,\"third_12\":12,\"total_bet\":78,"
+            + "\"session_key\":\"K\",\"msg\":\"roulette_timer_bet\",\"CONNECTIVITY_DEVICE\":\"pc\",\"soft\":\"velmora\"}";
+        const string track =
+            "{\"bet_no\":[1,2],\"group_bet\":[\"5:1~2\"],\"neighbour_bet_no\":[3],\"tires\":13,\"orphelins\":14,\"voisins\":15,"
+            + "\"zerospiel\":16,\"c1_bet\":1,\"c2_bet\":2,\"c3_bet\":3,\"black_bet\":4,\"red_bet\":5,\"odd_bet\":6,\"even_bet\":7,"
+            + "\"bet_1_18\":8,\"bet_19_36\":9,\"first_12\":10,\"second_12\":11,\"third_12\":12,\"total_bet\":136,"
+            + "\"session_key\":\"K\",\"msg\":\"tk_roulette_timer_bet\",\"CONNECTIVITY_DEVICE\":\"pc\",\"soft\":\"velmora\"}";
+        Assert.Equal(table, JsonRecord.ToJson(JsonRecord.FromJson<RTBetClass>(table)));
+        Assert.Equal(table, JsonRecord.ToJson(JsonRecord.FromJson<DRVBetClass>(table)));
+        Assert.Equal(track, JsonRecord.ToJson(JsonRecord.FromJson<BetClass>(track)));
+        Assert.Equal(track, JsonRecord.ToJson(JsonRecord.FromJson<PVBetClass>(track)));
+        Assert.Equal("{\"msg\":\"Reconnect_to_game\",\"user_name\":\"demo\",\"game_type\":\"Roulette_timer\",\"session_key\":\"K\"}",
+            JsonRecord.ToJson(new ReconnectGame { user_name = "demo", game_type = "Roulette_timer", session_key = "K" }));
+    }
+
     [Fact]
     public void PresetsAndSlipWireForm()
     {

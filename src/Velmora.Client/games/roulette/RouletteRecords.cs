@@ -64,8 +64,8 @@ internal static class SlipCopy
     public static List<int> Copy(List<int>? l) => l is null ? [] : [.. l];
 }
 
-/// <summary>The slips with the table keys (Roulette Timer, Drevin); they differ only in their message name and client tag.</summary>
-public abstract class TableSlip : IRouletteSlip
+/// <summary>The table keys of a slip in wire order: the straight amounts, the group cells, the twelve outside bets and the stake.</summary>
+public abstract class TableKeys
 {
     public int[] bet_no;
     public List<string> group_bet;
@@ -82,6 +82,11 @@ public abstract class TableSlip : IRouletteSlip
     public int second_12;
     public int third_12;
     public int total_bet;
+}
+
+/// <summary>The slips with the table keys (Roulette Timer, Drevin); they differ only in their message name and client tag.</summary>
+public abstract class TableSlip : TableKeys, IRouletteSlip
+{
     public string session_key;
     public string msg;
     public string CONNECTIVITY_DEVICE;
@@ -149,8 +154,8 @@ public sealed class RTBetClass() : TableSlip("roulette_timer_bet_confirm");
 /// <summary>Drevin bet slip: the Roulette Timer keys.</summary>
 public sealed class DRVBetClass() : TableSlip("drv_roulette_timer_bet_confirm", Receiver.Software);
 
-/// <summary>The racetrack slips (Tomsek, Pavrel): the table keys, the neighbour slots and the announced bets.</summary>
-public abstract class RacetrackSlip : IRacetrackSlip
+/// <summary>The racetrack keys of a slip in wire order: the table keys with the neighbour slots and the announced bets after the group cells.</summary>
+public abstract class RacetrackKeys
 {
     public int[] bet_no;
     public List<string> group_bet;
@@ -172,6 +177,11 @@ public abstract class RacetrackSlip : IRacetrackSlip
     public int second_12;
     public int third_12;
     public int total_bet;
+}
+
+/// <summary>The racetrack slips (Tomsek, Pavrel): the table keys, the neighbour slots and the announced bets.</summary>
+public abstract class RacetrackSlip : RacetrackKeys, IRacetrackSlip
+{
     public string session_key;
     public string msg;
     public string CONNECTIVITY_DEVICE;
@@ -247,8 +257,8 @@ public sealed class BetClass() : RacetrackSlip("tk_roulette_timer_bet_confirm");
 /// <summary>Pavrel bet slip: the Tomsek keys.</summary>
 public sealed class PVBetClass() : RacetrackSlip("pv_roulette_timer_bet_confirm");
 
-/// <summary>Timer-sync record of the Roulette Timer ("roulette_current_time", "roulette_timer_update").</summary>
-public sealed class RouletteTimerData
+/// <summary>A round's record as the server writes it: the results, and the timer records of the games without limits.</summary>
+public abstract class RoundRecord
 {
     public double winning_money;
     public string session_id;
@@ -259,117 +269,40 @@ public sealed class RouletteTimerData
     public double total_money;
     public string hand_id;
     public int bonus_amount;
+}
+
+/// <summary>The timer-sync record of a game with table limits: the round keys, then the four limits.</summary>
+public abstract class TimerRecord : RoundRecord
+{
     public int inner_min;
     public int inner_max;
     public int outer_min;
     public int outer_max;
 }
+
+/// <summary>Timer-sync record of the Roulette Timer ("roulette_current_time", "roulette_timer_update").</summary>
+public sealed class RouletteTimerData : TimerRecord;
 
 /// <summary>Timer-sync record of Tomsek.</summary>
-public sealed class TKData
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public string msg;
-    public List<int> winning_history;
-    public int running_timer;
-    public double total_money;
-    public string hand_id;
-    public int bonus_amount;
-    public int inner_min;
-    public int inner_max;
-    public int outer_min;
-    public int outer_max;
-}
+public sealed class TKData : TimerRecord;
 
 /// <summary>Timer-sync record of Pavrel.</summary>
-public sealed class PVData
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public string msg;
-    public List<int> winning_history;
-    public int running_timer;
-    public double total_money;
-    public string hand_id;
-    public int bonus_amount;
-    public int inner_min;
-    public int inner_max;
-    public int outer_min;
-    public int outer_max;
-}
+public sealed class PVData : TimerRecord;
 
 /// <summary>Timer-sync record of the Mendor stub (only running_timer is read).</summary>
-public sealed class MendorTimerData
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public string msg;
-    public List<int> winning_history;
-    public int running_timer;
-    public double total_money;
-    public string hand_id;
-    public int bonus_amount;
-}
+public sealed class MendorTimerData : RoundRecord;
 
 /// <summary>Drevin timer-sync record; kept for the wire vocabulary.</summary>
-public sealed class DRVData
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public string msg;
-    public List<int> winning_history;
-    public int running_timer;
-    public double total_money;
-    public string hand_id;
-    public int bonus_amount;
-}
+public sealed class DRVData : RoundRecord;
 
 /// <summary>Tomsek result.</summary>
-public sealed class resultClass
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public string msg;
-    public List<int> winning_history;
-    public int running_timer;
-    public double total_money;
-    public string hand_id;
-    public int bonus_amount;
-}
+public sealed class resultClass : RoundRecord;
 
 /// <summary>Pavrel result; also what the Drevin board reads its results into.</summary>
-public sealed class PVresultClass
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public string msg;
-    public List<int> winning_history;
-    public int running_timer;
-    public double total_money;
-    public string hand_id;
-    public int bonus_amount;
-}
+public sealed class PVresultClass : RoundRecord;
 
 /// <summary>Roulette Timer result ("roulette_timer_result").</summary>
-public sealed class RTresultClass
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public string msg;
-    public List<int> winning_history;
-    public int running_timer;
-    public double total_money;
-    public string hand_id;
-    public int bonus_amount;
-}
+public sealed class RTresultClass : RoundRecord;
 
 /// <summary>Drevin result: its strip is "history", and it has no running_timer.</summary>
 public sealed class DRVresultClass
@@ -384,149 +317,48 @@ public sealed class DRVresultClass
     public int bonus_amount;
 }
 
+/// <summary>The history reply's keys; only Drevin's is read, the others are kept for the wire vocabulary.</summary>
+public abstract class HistoryRecord
+{
+    public double winning_money;
+    public string session_id;
+    public int winning_no;
+    public double total_money;
+    public List<int> history;
+    public string msg;
+    public string hand_id;
+    public int bonus_amount;
+}
+
 /// <summary>Drevin history reply.</summary>
-public sealed class DRVHistoryDetails
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public double total_money;
-    public List<int> history;
-    public string msg;
-    public string hand_id;
-    public int bonus_amount;
-}
+public sealed class DRVHistoryDetails : HistoryRecord;
 
-/// <summary>Tomsek history record; kept for the wire vocabulary.</summary>
-public sealed class HistoryDetails
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public double total_money;
-    public List<int> history;
-    public string msg;
-    public string hand_id;
-    public int bonus_amount;
-}
+/// <summary>Tomsek history record.</summary>
+public sealed class HistoryDetails : HistoryRecord;
 
-/// <summary>Pavrel history record; kept for the wire vocabulary.</summary>
-public sealed class PVHistoryDetails
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public double total_money;
-    public List<int> history;
-    public string msg;
-    public string hand_id;
-    public int bonus_amount;
-}
+/// <summary>Pavrel history record.</summary>
+public sealed class PVHistoryDetails : HistoryRecord;
 
-/// <summary>Roulette Timer history record; kept for the wire vocabulary.</summary>
-public sealed class RTHistoryDetails
-{
-    public double winning_money;
-    public string session_id;
-    public int winning_no;
-    public double total_money;
-    public List<int> history;
-    public string msg;
-    public string hand_id;
-    public int bonus_amount;
-}
+/// <summary>Roulette Timer history record.</summary>
+public sealed class RTHistoryDetails : HistoryRecord;
 
-/// <summary>Tomsek replay slip (no code users).</summary>
-public sealed class ReplayBetClass
+/// <summary>A racetrack replay slip: the racetrack keys and the client tag (no code users).</summary>
+public abstract class RacetrackReplayKeys : RacetrackKeys
 {
-    public int[] bet_no;
-    public List<string> group_bet;
-    public int[] neighbour_bet_no;
-    public int tires;
-    public int orphelins;
-    public int voisins;
-    public int zerospiel;
-    public int c1_bet;
-    public int c2_bet;
-    public int c3_bet;
-    public int black_bet;
-    public int red_bet;
-    public int odd_bet;
-    public int even_bet;
-    public int bet_1_18;
-    public int bet_19_36;
-    public int first_12;
-    public int second_12;
-    public int third_12;
-    public int total_bet;
     public string soft;
 }
 
-/// <summary>Pavrel replay slip (no code users).</summary>
-public sealed class PVReplayBetClass
-{
-    public int[] bet_no;
-    public List<string> group_bet;
-    public int[] neighbour_bet_no;
-    public int tires;
-    public int orphelins;
-    public int voisins;
-    public int zerospiel;
-    public int c1_bet;
-    public int c2_bet;
-    public int c3_bet;
-    public int black_bet;
-    public int red_bet;
-    public int odd_bet;
-    public int even_bet;
-    public int bet_1_18;
-    public int bet_19_36;
-    public int first_12;
-    public int second_12;
-    public int third_12;
-    public int total_bet;
-    public string soft;
-}
+/// <summary>Tomsek replay slip.</summary>
+public sealed class ReplayBetClass : RacetrackReplayKeys;
 
-/// <summary>Roulette Timer replay slip (no code users).</summary>
-public sealed class RTReplayBetClass
-{
-    public int[] bet_no;
-    public List<string> group_bet;
-    public int c1_bet;
-    public int c2_bet;
-    public int c3_bet;
-    public int black_bet;
-    public int red_bet;
-    public int odd_bet;
-    public int even_bet;
-    public int bet_1_18;
-    public int bet_19_36;
-    public int first_12;
-    public int second_12;
-    public int third_12;
-    public int total_bet;
-}
+/// <summary>Pavrel replay slip.</summary>
+public sealed class PVReplayBetClass : RacetrackReplayKeys;
 
-/// <summary>Drevin replay slip (no code users).</summary>
-public sealed class DRVReplayBetClass
-{
-    public int[] bet_no;
-    public List<string> group_bet;
-    public int c1_bet;
-    public int c2_bet;
-    public int c3_bet;
-    public int black_bet;
-    public int red_bet;
-    public int odd_bet;
-    public int even_bet;
-    public int bet_1_18;
-    public int bet_19_36;
-    public int first_12;
-    public int second_12;
-    public int third_12;
-    public int total_bet;
-}
+/// <summary>Roulette Timer replay slip: the table keys (no code users).</summary>
+public sealed class RTReplayBetClass : TableKeys;
+
+/// <summary>Drevin replay slip: the table keys (no code users).</summary>
+public sealed class DRVReplayBetClass : TableKeys;
 
 /// <summary>The reconnect request the watchdogs send; a fresh one per send.</summary>
 public sealed class ReconnectGame
@@ -538,26 +370,38 @@ public sealed class ReconnectGame
 }
 
 // data-asset holders: one record each, no behaviour
-public sealed class BetData { public BetClass betDetails; }
+public abstract class SlipAsset<T>
+    where T : class
+{
+    public T betDetails;
+}
 
-public sealed class PVBetData { public PVBetClass betDetails; }
+public abstract class ResultAsset<T>
+    where T : class
+{
+    public T resultDetails;
+}
 
-public sealed class RTBetData { public RTBetClass betDetails; }
+public sealed class BetData : SlipAsset<BetClass>;
 
-public sealed class DRVBetData { public DRVBetClass betDetails; }
+public sealed class PVBetData : SlipAsset<PVBetClass>;
 
-public sealed class ReplayDataSO { public ReplayBetClass betDetails; }
+public sealed class RTBetData : SlipAsset<RTBetClass>;
 
-public sealed class PVReplayDataSO { public PVReplayBetClass betDetails; }
+public sealed class DRVBetData : SlipAsset<DRVBetClass>;
 
-public sealed class RTReplayDataSO { public RTReplayBetClass betDetails; }
+public sealed class ReplayDataSO : SlipAsset<ReplayBetClass>;
 
-public sealed class DRVReplayDataSO { public DRVReplayBetClass betDetails; }
+public sealed class PVReplayDataSO : SlipAsset<PVReplayBetClass>;
 
-public sealed class ResultData { public resultClass resultDetails; }
+public sealed class RTReplayDataSO : SlipAsset<RTReplayBetClass>;
 
-public sealed class PVResultData { public PVresultClass resultDetails; }
+public sealed class DRVReplayDataSO : SlipAsset<DRVReplayBetClass>;
 
-public sealed class RTResultData { public RTresultClass resultDetails; }
+public sealed class ResultData : ResultAsset<resultClass>;
 
-public sealed class DRVResultData { public DRVresultClass resultDetails; }
+public sealed class PVResultData : ResultAsset<PVresultClass>;
+
+public sealed class RTResultData : ResultAsset<RTresultClass>;
+
+public sealed class DRVResultData : ResultAsset<DRVresultClass>;
