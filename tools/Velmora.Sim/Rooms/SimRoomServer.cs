@@ -407,13 +407,16 @@ public sealed class RoomPeer
     internal async Task CloseAsync()
     {
         _out.Writer.TryComplete();
-        await _writer.ConfigureAwait(false);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        // a peer that stopped reading is not waited for: its link just ends
+        await Task.WhenAny(_writer, Task.Delay(Timeout.Infinite, cts.Token)).ConfigureAwait(false);
+        if (!_writer.IsCompleted)
+            return;
         try
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
         {
         }
     }
