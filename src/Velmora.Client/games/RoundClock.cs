@@ -1,11 +1,5 @@
 namespace Velmora.Client.Games;
 
-/// <summary>A closed clock window [Low, High] in seconds.</summary>
-public readonly record struct MarkWindow(float Low, float High)
-{
-    public bool Contains(float t) => t >= Low && t <= High;
-}
-
 public enum RoundMark
 {
     /// <summary>The round's bets go to the server.</summary>
@@ -91,23 +85,32 @@ public interface IRoundClockHandler
 }
 
 /// <summary>
-/// The local countdown: decremented by the frame time, marks fired once per cycle on the first frame
-/// inside their window, the clock restarted at 0, and the reconnect watchdog on the rounded clock.
+/// The countdown roulettes' clock: a <see cref="Countdown"/> whose five marks fire once per cycle on the first
+/// frame inside their window, restarted at 0, with the confirm mark and the reconnect watchdog on the rounded clock.
 /// </summary>
 public sealed class RoundClock
 {
-    private readonly bool[] fired = new bool[5];
+    private readonly Countdown countdown;
 
     public RoundClock(CountdownTimings timings)
     {
         Timings = timings ?? throw new ArgumentNullException(nameof(timings));
+
+        // in the order of RoundMark
+        countdown = new Countdown(
+            new CountdownRule { RestartAt = timings.CycleLength },
+            timings.SendMark,
+            timings.NoMoreBetsMark,
+            timings.LastCallMark,
+            timings.WarningMark,
+            timings.OpeningMark);
     }
 
     public CountdownTimings Timings { get; }
 
-    public float CurrentTime { get; set; }
+    public float CurrentTime { get => countdown.CurrentTime; set => countdown.CurrentTime = value; }
 
-    public bool IsTimerRunning { get; set; }
+    public bool IsTimerRunning { get => countdown.IsTimerRunning; set => countdown.IsTimerRunning = value; }
 
     /// <summary>A current-time message arrived since the last restart: arm the watchdog at the next one.</summary>
     public bool IsFirstGame { get; set; }
@@ -118,19 +121,18 @@ public sealed class RoundClock
 
     public bool IsCheckMessage35 { get; set; }
 
-    public bool HasFired(RoundMark mark) => fired[(int)mark];
+    public bool HasFired(RoundMark mark) => countdown.HasFired((int)mark);
 
-    /// <summary>The nearest whole number, halves to the even one.</summary>
-    public static int Round(float seconds) => (int)MathF.Round(seconds, MidpointRounding.ToEven);
+    /// <inheritdoc cref="Countdown.Round"/>
+    public static int Round(float seconds) => Countdown.Round(seconds);
 
-    public int Rounded => Round(CurrentTime);
+    public int Rounded => countdown.Rounded;
 
     /// <summary>The server's current time: the clock takes it and runs.</summary>
     public void Sync(int runningTimer)
     {
         IsFirstGame = true;
-        CurrentTime = runningTimer;
-        IsTimerRunning = true;
+        countdown.Sync(runningTimer);
     }
 
     /// <summary>One frame. Returns true when the clock restarted in this frame.</summary>
@@ -142,27 +144,11 @@ public sealed class RoundClock
             return false;
         }
 
-        CurrentTime -= deltaTime;
-        var wrapped = false;
-        if (CurrentTime <= 0)
+        var wrapped = countdown.Step(deltaTime, handler, static (h, m) => h.OnMark((RoundMark)m)) == CountdownStep.Restarted;
+        if (wrapped && IsFirstGame)
         {
-            Array.Clear(fired);
-            CurrentTime = Timings.CycleLength;
-            IsTimerRunning = true;
-            wrapped = true;
-            if (IsFirstGame)
-            {
-                IsFirstGame = false;
-                IsCheckMessage = true;
-            }
-        }
-        else
-        {
-            Fire(RoundMark.Send, Timings.SendMark, handler);
-            Fire(RoundMark.NoMoreBets, Timings.NoMoreBetsMark, handler);
-            Fire(RoundMark.LastCall, Timings.LastCallMark, handler);
-            Fire(RoundMark.Warning, Timings.WarningMark, handler);
-            Fire(RoundMark.Opening, Timings.OpeningMark, handler);
+            IsFirstGame = false;
+            IsCheckMessage = true;
         }
 
         var rounded = Rounded;
@@ -173,17 +159,6 @@ public sealed class RoundClock
 
         Watchdog(rounded, handler);
         return wrapped;
-    }
-
-    private void Fire(RoundMark mark, MarkWindow window, IRoundClockHandler handler)
-    {
-        if (fired[(int)mark] || !window.Contains(CurrentTime))
-        {
-            return;
-        }
-
-        fired[(int)mark] = true;
-        handler.OnMark(mark);
     }
 
     private void Watchdog(int rounded, IRoundClockHandler handler)

@@ -23,12 +23,35 @@ public sealed class HolvaneManager : Component
     public static bool isUserCion;
 
     public TripleStartDetails holvaneData = new();
-    public float currentTime;
-    public bool isTimerRunning;
-    public bool hasReached90Seconds;
-    public bool hasReached15Seconds;
-    public bool hasReached9Seconds;
-    public bool hasReached5Seconds;
+
+    // each mark in its closed window, once until the wrap; tested in this order
+    private readonly Countdown clock = new(
+        new CountdownRule { RestartAt = WrapSeconds },
+        new MarkWindow(5, 6),
+        new MarkWindow(8, 9),
+        new MarkWindow(15, 16),
+        new MarkWindow(89, 90));
+
+    private enum Mark
+    {
+        Red,
+        Closing,
+        Amber,
+        Opening,
+    }
+
+    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
+
+    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
+
+    public bool hasReached90Seconds => clock.HasFired((int)Mark.Opening);
+
+    public bool hasReached15Seconds => clock.HasFired((int)Mark.Amber);
+
+    public bool hasReached9Seconds => clock.HasFired((int)Mark.Closing);
+
+    public bool hasReached5Seconds => clock.HasFired((int)Mark.Red);
+
     public int hundredsDigit;
     public int tensDigit;
     public int onesDigit;
@@ -129,7 +152,7 @@ public sealed class HolvaneManager : Component
             return;
         }
 
-        currentTime -= Time.DeltaTime;
+        clock.Advance(Time.DeltaTime);
         if (currentTime < 90)
         {
             var whole = (int)currentTime;
@@ -147,50 +170,42 @@ public sealed class HolvaneManager : Component
         }
 
         isUserCion = currentTime < 90;
-        if (currentTime <= 0)
+        if (clock.Check(this, static (m, mark) => m.OnMark((Mark)mark)) == CountdownStep.Restarted)
         {
-            currentTime = WrapSeconds;
-            hasReached90Seconds = hasReached15Seconds = hasReached9Seconds = hasReached5Seconds = false;
             SetText(statusUpdateText, "");
         }
+    }
 
-        var t = currentTime;
-        if (!hasReached5Seconds && t >= 5 && t <= 6)
+    private void OnMark(Mark mark)
+    {
+        switch (mark)
         {
-            hasReached5Seconds = true;
-            ChangeTextColor("#FF5D53");
-        }
-
-        if (!hasReached9Seconds && t >= 8 && t <= 9)
-        {
-            hasReached9Seconds = true;
-            SetActive(limitReachedPanel, false);
-            SetActive(lowBalancePanel, false);
-            SetActive(blockButtonClick, true);
-            EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_BET_EVENT);
-            SetText(statusUpdateText, "No more play");
-            NomorPlaySound?.Play();
-            SetActive(BonusPannel, false);
-            EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_ANIMATION_RESET_EVENT);
-            SetActive(infoPanel, false);
-            SetActive(lobbyPanel, false);
-        }
-
-        if (!hasReached15Seconds && t >= 15 && t <= 16)
-        {
-            hasReached15Seconds = true;
-            ChangeTextColor("#FA9302");
-        }
-
-        if (!hasReached90Seconds && t >= 89 && t <= 90)
-        {
-            hasReached90Seconds = true;
-            TripleBetGridManager.isUserAlreadyBet = true;
-            EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_CLEAR_BET_EVENT);
-            SetText(statusUpdateText, "Place your Chips");
-            placeYourChipsSound?.Play();
-            SetActive(blockButtonClick, false);
-            ChangeTextColor("#FFF600");
+            case Mark.Red:
+                ChangeTextColor("#FF5D53");
+                break;
+            case Mark.Closing:
+                SetActive(limitReachedPanel, false);
+                SetActive(lowBalancePanel, false);
+                SetActive(blockButtonClick, true);
+                EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_BET_EVENT);
+                SetText(statusUpdateText, "No more play");
+                NomorPlaySound?.Play();
+                SetActive(BonusPannel, false);
+                EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_ANIMATION_RESET_EVENT);
+                SetActive(infoPanel, false);
+                SetActive(lobbyPanel, false);
+                break;
+            case Mark.Amber:
+                ChangeTextColor("#FA9302");
+                break;
+            case Mark.Opening:
+                TripleBetGridManager.isUserAlreadyBet = true;
+                EventDispatcher.Instance.Dispatch(EventsConstants.HOLVANE_CLEAR_BET_EVENT);
+                SetText(statusUpdateText, "Place your Chips");
+                placeYourChipsSound?.Play();
+                SetActive(blockButtonClick, false);
+                ChangeTextColor("#FFF600");
+                break;
         }
     }
 
