@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 
@@ -6,24 +5,33 @@ namespace Velmora.Client.Games.Slots;
 
 #pragma warning disable CA1051, CA1002, IDE1006, CA1819 // scene references named as the scene knows them
 
-/// <summary>The result side of the slot controller: lines won, win texts, free spins and the bonus pick.</summary>
+/// <summary>The result side of the slot controller: lines won, win texts and animations, the cells and the bonus panel.</summary>
 public sealed partial class SlotManager
 {
-    public const double MegaWinAbove = 1000;
-    public const int FreeSpinRounds = 5;
-    public const int BonusBoxes = 6;
+    public const double MegaWinAbove = SlotPayout.MegaWinAbove;
+    public const int FreeSpinRounds = SlotPayout.FreeSpinRounds;
+    public const int BonusBoxes = SlotPayout.BonusBoxes;
 
     // ---- result fields ----
-    public double TotalWinningAmount;
-    public double bonus;
-    public double spotbonus;
-    public double ScatterBonus;
-    public string[] winningPaylines = [];
-    public string[] WinningAmountWisePayline = [];
-    public bool isBonus;
-    public bool isBonusUserClick;
-    public float BonusTimer = 5f;
-    public int FreeSpinCount = FreeSpinRounds;
+    public double TotalWinningAmount { get => Payout.TotalWinningAmount; set => Payout.TotalWinningAmount = value; }
+
+    public double bonus { get => Payout.bonus; set => Payout.bonus = value; }
+
+    public double spotbonus { get => Payout.spotbonus; set => Payout.spotbonus = value; }
+
+    public double ScatterBonus { get => Payout.ScatterBonus; set => Payout.ScatterBonus = value; }
+
+    public string[] winningPaylines { get => Payout.winningPaylines; set => Payout.winningPaylines = value; }
+
+    public string[] WinningAmountWisePayline { get => Payout.WinningAmountWisePayline; set => Payout.WinningAmountWisePayline = value; }
+
+    public bool isBonus { get => Payout.isBonus; set => Payout.isBonus = value; }
+
+    public bool isBonusUserClick { get => Payout.isBonusUserClick; set => Payout.isBonusUserClick = value; }
+
+    public float BonusTimer { get => Payout.BonusTimer; set => Payout.BonusTimer = value; }
+
+    public int FreeSpinCount { get => Payout.FreeSpinCount; set => Payout.FreeSpinCount = value; }
 
     // ---- scene references ----
     public SlotCellAnimator?[] IconsControllers = new SlotCellAnimator?[SlotResultData.GridSize];
@@ -52,19 +60,12 @@ public sealed partial class SlotManager
     public AudioSource? normalWinSound;
     public AudioSource? freeSpinSound;
 
-    private double freeSpinWin;
-    private int bonusPick;
-
     /// <summary>Takes the money of the paid spin's result (round step 2).</summary>
     public void ReadResult()
     {
-        var r = resultData;
-        bonus = r.slot_bonus;
-        spotbonus = r.bonus_amount;
-        ScatterEnable = r.scatter_enable;
+        Payout.Read(resultData);
+        ScatterEnable = resultData.scatter_enable;
         ScatterCount = 0;
-        ScatterBonus = r.scatter_bonus.Sum(SlotText.Number);
-        TotalWinningAmount = r.winning_money;
     }
 
     /// <summary>Shows the paid spin's result and takes the balance to what it is before the free spins and picks.</summary>
@@ -77,62 +78,31 @@ public sealed partial class SlotManager
             WinText(TotalWinningAmount);
         }
 
-        winningPaylines = SlotLines.SplitStringByTilde(r.winning_payline);
-        ShowMarkersNamed(winningPaylines);
-        for (var i = 0; i < IconsControllers.Length; i++)
-        {
-            var name = IconsControllers[i]?.ControllerName;
-            if ((name == "S10" && r.slot_bonus > 0) || (name == "S11" && r.scatter_enable) || name == "S12")
-            {
-                AnimateCell(i);
-            }
-        }
-
+        ShowMarkersNamed(Payout.SettlePaidSpin(r));
+        AnimateWinningCells(name => SlotPayout.PaidCellWins(name, r));
         SetText(WonAmountText, SlotText.Amount(TotalWinningAmount));
-        TotalAmount = r.total_money - r.scatterTotalWinningMoney - r.slot_bonus - ScatterBonus;
         WriteBalance(TotalAmount);
     }
 
     /// <summary>Shows free spin <see cref="ScatterCount"/>'s result and adds its winnings to the balance.</summary>
     public void ScatterAfterResult()
     {
-        var r = resultData;
-        var c = ScatterCount;
-        WinningAmountWisePayline = SlotLines.SplitStringByTilde(Entry(r.scatterPaylineWiseWonAmount, c - 1));
-        var w = WinningAmountWisePayline.Where(p => p != "null").Sum(SlotText.Number);
+        var w = Payout.SettleFreeSpin(resultData, ScatterCount);
         if (w > 0)
         {
             reelWinSound?.Play();
             WinText(w);
         }
 
-        winningPaylines = SlotLines.SplitStringByTilde(Entry(r.scatterWinningPayline, c - 1));
-        ShowMarkersNamed(winningPaylines.Where(p => p != "null"));
-        for (var i = 0; i < IconsControllers.Length; i++)
-        {
-            var name = IconsControllers[i]?.ControllerName;
-            if ((name == "S10" && bonus > 0) || name == "S12")
-            {
-                AnimateCell(i);
-            }
-        }
-
+        ShowMarkersNamed(Payout.FreeSpinLines(resultData, ScatterCount));
+        AnimateWinningCells(Payout.FreeCellWins);
         SetText(WonAmountText, SlotText.Amount(w));
-        freeSpinWin = w;
-        TotalAmount += w;
         WriteBalance(TotalAmount);
     }
 
     /// <summary>The acknowledgement of the paid spin (0) or of a free spin (1 to 5, with its winnings).</summary>
     public void SpinResult(int scatter) =>
-        SendServerMsg.SendMsg(AckRequest(resultData.hand_id, scatter, scatter == 0 ? 0 : freeSpinWin));
-
-    /// <summary>Runs the five free spins straight away.</summary>
-    public void ScatterGameStart()
-    {
-        ScatterCount = Math.Max(1, ScatterCount);
-        StartCoroutine(FreeSpinRoutine());
-    }
+        SendServerMsg.SendMsg(AckRequest(resultData.hand_id, scatter, Payout.AckWon(scatter)));
 
     // ---- bonus pick ----
 
@@ -148,39 +118,28 @@ public sealed partial class SlotManager
             BonusTimerText.GameObject.SetActive(true);
         }
 
-        isBonus = true;
-        isBonusUserClick = false;
-        BonusTimer = 5f;
+        Payout.StartBonus();
         BonusPanel?.SetActive(true);
     }
 
     /// <summary>Opens box 0 to 5: it holds the bonus, the others show decoys. One pick per bonus.</summary>
     public void SlotBonus(int box)
     {
-        if (!isBonus || isBonusUserClick || (uint)box >= BonusBoxes)
+        var a = bonus;
+        if (Payout.Pick(box, n => RandomSource.Range(0, n)) is not { } boxes)
         {
             // a second click, or a box after the panel closed, must not pay again
             return;
         }
 
-        var a = bonus;
         if (BonusTimerText is not null)
         {
             BonusTimerText.GameObject.SetActive(false);
         }
 
-        var decoys = new List<double>(SlotLines.Decoys(a));
         for (var i = 0; i < BonusBoxes; i++)
         {
-            if (i == box)
-            {
-                SetText(BonusText[i], SlotText.General(a));
-                continue;
-            }
-
-            var k = RandomSource.Range(0, decoys.Count);
-            SetText(BonusText[i], SlotText.General(decoys[k]));
-            decoys.RemoveAt(k);
+            SetText(BonusText[i], SlotText.General(boxes[i]));
         }
 
         SetAll(BonusIcons, false);
@@ -192,15 +151,13 @@ public sealed partial class SlotManager
             bg.SetActive(true);
         }
 
-        TotalAmount += a;
         WriteBalance(TotalAmount);
-        isBonusUserClick = true;
         BonusCloseButton?.SetActive(true);
-        var pick = ++bonusPick;
+        var pick = Payout.BonusPickNumber;
         Invoke(() =>
         {
             // only this pick's own close; the player may have closed it and a new pick begun
-            if (pick == bonusPick && isBonus)
+            if (pick == Payout.BonusPickNumber && isBonus)
             {
                 BonusClose();
             }
@@ -212,108 +169,29 @@ public sealed partial class SlotManager
         Click();
         BonusPanel?.SetActive(false);
         SetText(BonusAmount, "");
-        isBonus = false;
+        Payout.CloseBonus();
         BonusCloseButton?.SetActive(false);
         SetAll(BonusIcons, true);
         SetAll(BonusBoxOpen, false);
         SetAll(BonusBackground, false);
     }
 
-    private void AutoBonusPick()
-    {
-        if (isBonus && !isBonusUserClick && Math.Round(BonusTimer, MidpointRounding.ToEven) == 0)
-        {
-            BonusTimer = 5f;
-            SlotBonus(RandomSource.Range(0, BonusBoxes));
-        }
-    }
+    // ---- texts, markers and cells ----
 
-    // ---- free spins ----
-
-    private IEnumerator FreeSpins()
-    {
-        FreeSpinAnimation?.SetActive(true);
-        yield return new WaitForSeconds(1.1f);
-        freeSpinSound?.Play();
-        FreeSpinDisplay?.SetActive(true);
-        yield return new WaitForSeconds(5f);
-        FreeSpinAnimation?.SetActive(false);
-        ScatterCount = 1;
-        yield return FreeSpinRoutine();
-    }
-
-    private IEnumerator FreeSpinRoutine()
-    {
-        while (true)
-        {
-            FreeSpinCount -= 1;
-            machine?.StartSpin();
-            yield return new WaitUntil(() => spinEnd);
-            spinEnd = false;
-            bonus = SlotText.Number(Entry(resultData.scatter_bonus, ScatterCount - 1));
-            yield return new WaitForSeconds(1.4f);
-
-            ScatterAfterResult();
-            yield return new WaitForSeconds(1f);
-
-            if (freeSpinWin > 0)
-            {
-                ShowWinAnimation(freeSpinWin);
-                yield return new WaitForSeconds(4f);
-                HideWinAnimations();
-            }
-
-            SpinResult(ScatterCount);
-            yield return new WaitForSeconds(1f);
-
-            RoundReset();
-            PaylineCount = 1;
-            yield return new WaitForSeconds(0.4f);
-
-            if (bonus != 0)
-            {
-                StartBonus();
-                yield return new WaitWhile(() => isBonus);
-            }
-
-            yield return new WaitForSeconds(1.4f);
-            ScatterCount++;
-            if (ScatterCount > FreeSpinRounds)
-            {
-                FreeSpinDisplay?.SetActive(false);
-                FreeSpinCount = FreeSpinRounds;
-                ScatterEnable = false;
-                ScatterCount = 0;
-                yield break;
-            }
-        }
-    }
-
-    // ---- texts and cells ----
-
-    private void WinText(double amount)
-    {
-        if (amount <= MegaWinAbove)
-        {
-            SetText(YouWinAmount, SlotText.Amount(amount));
-        }
-        else
-        {
-            SetText(MegaWinAmount, SlotText.Amount(amount));
-        }
-    }
+    private void WinText(double amount) =>
+        SetText(SlotPayout.IsMegaWin(amount) ? MegaWinAmount : YouWinAmount, SlotText.Amount(amount));
 
     private void ShowWinAnimation(double amount)
     {
-        if (amount <= MegaWinAbove)
-        {
-            YouWinAnimation?.SetActive(true);
-            normalWinSound?.Play();
-        }
-        else
+        if (SlotPayout.IsMegaWin(amount))
         {
             MegaWinAnimation?.SetActive(true);
             megaWinSound?.Play();
+        }
+        else
+        {
+            YouWinAnimation?.SetActive(true);
+            normalWinSound?.Play();
         }
     }
 
@@ -321,6 +199,17 @@ public sealed partial class SlotManager
     {
         YouWinAnimation?.SetActive(false);
         MegaWinAnimation?.SetActive(false);
+    }
+
+    private void AnimateWinningCells(Func<string?, bool> wins)
+    {
+        for (var i = 0; i < IconsControllers.Length; i++)
+        {
+            if (wins(IconsControllers[i]?.ControllerName))
+            {
+                AnimateCell(i);
+            }
+        }
     }
 
     /// <summary>Cell i plays its win: the still icon gives way to the animated one.</summary>
@@ -359,8 +248,38 @@ public sealed partial class SlotManager
         }
     }
 
-    /// <summary>Entry i of a per-free-spin list; a missing one counts as "null".</summary>
-    private static string Entry(List<string> list, int i) => (uint)i < (uint)list.Count ? list[i] : "null";
+    private void Marker(int index, bool on)
+    {
+        if ((uint)index < (uint)paylines.Count)
+        {
+            paylines[index].SetActive(on);
+        }
+    }
+
+    private void ShowMarkersUpTo(int count)
+    {
+        for (var i = 0; i < paylines.Count; i++)
+        {
+            paylines[i].SetActive(i < count);
+        }
+    }
+
+    private void HideAllMarkers() => ShowMarkersUpTo(0);
+
+    /// <summary>Shows every marker whose name is exactly one of the names.</summary>
+    private void ShowMarkersNamed(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            foreach (var p in paylines)
+            {
+                if (p.Name == name)
+                {
+                    p.SetActive(true);
+                }
+            }
+        }
+    }
 
     private static void SetAll(GameObject?[] objects, bool on)
     {

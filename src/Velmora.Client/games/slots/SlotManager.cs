@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Text;
 using Velmora.Client.Json;
 using Velmora.Engine;
 
@@ -8,18 +6,18 @@ namespace Velmora.Client.Games.Slots;
 #pragma warning disable CA1051, CA1002, IDE1006, CA2211, CA1819 // scene references and statics named as the scene and the reels know them
 
 /// <summary>
-/// The slot machine's controller: the bet per line, the lines and the auto spins, the bet request of each
-/// spin, the round as one timed routine (reels, result, win, acknowledgement, bonus pick, free spins) and
-/// leaving. The result side (lines won, free spins, bonus pick) is in the other half of the class.
+/// The slot machine's controller: wires the stake (<see cref="SlotBets"/>) and the payout
+/// (<see cref="SlotPayout"/>) to the scene's controls, texts and panels, sends each spin's requests and
+/// leaves the game. The round's timed sequence and the result display are in the other parts of the class.
 /// </summary>
 public sealed partial class SlotManager : Component
 {
     public const string GameKey = "SlotGame";
-    public const string JoinMsg = "add_me_slot";
-    public const string BetMsg = "slot_betting_details";
-    public const string AckMsg = "slot_ack";
-    public const string GameNameMsg = "Sarnix_Slot";
-    public const int MaxAutoSpins = 20;
+    public const string JoinMsg = SlotRequests.JoinMsg;
+    public const string BetMsg = SlotRequests.BetMsg;
+    public const string AckMsg = SlotRequests.AckMsg;
+    public const string GameNameMsg = SlotRequests.GameNameMsg;
+    public const int MaxAutoSpins = SlotBets.MaxAutoSpins;
     public const float AutoSpinDelay = 3f;
 
     static SlotManager()
@@ -27,21 +25,45 @@ public sealed partial class SlotManager : Component
         World.Resetting += ResetStatics;
     }
 
+    public SlotManager()
+    {
+        Bets = new SlotBets();
+        Payout = new SlotPayout(Bets);
+    }
+
+    /// <summary>The stake, the auto spins and the round's state.</summary>
+    public SlotBets Bets { get; }
+
+    /// <summary>What the results pay, the free spins and the bonus pick.</summary>
+    public SlotPayout Payout { get; }
+
     // ---- bet and round ----
-    public int BetAmount;
-    public int PaylineCount = 1;
-    public int TotalBet;
-    public double TotalAmount;
-    public double TotalCoin;
-    public int ReplayTotalBet;
-    public int ReplayBetAmount;
-    public int ReplayPaylineCount;
-    public int InnerMinimumBet;
-    public int InnerMaximumBet;
-    public int AutoSpinCount;
+    public int BetAmount { get => Bets.BetAmount; set => Bets.BetAmount = value; }
+
+    public int PaylineCount { get => Bets.PaylineCount; set => Bets.PaylineCount = value; }
+
+    public int TotalBet { get => Bets.TotalBet; set => Bets.TotalBet = value; }
+
+    public double TotalAmount { get => Bets.TotalAmount; set => Bets.TotalAmount = value; }
+
+    public double TotalCoin { get => Bets.TotalCoin; set => Bets.TotalCoin = value; }
+
+    public int ReplayTotalBet { get => Bets.ReplayTotalBet; set => Bets.ReplayTotalBet = value; }
+
+    public int ReplayBetAmount { get => Bets.ReplayBetAmount; set => Bets.ReplayBetAmount = value; }
+
+    public int ReplayPaylineCount { get => Bets.ReplayPaylineCount; set => Bets.ReplayPaylineCount = value; }
+
+    public int InnerMinimumBet { get => Bets.InnerMinimumBet; set => Bets.InnerMinimumBet = value; }
+
+    public int InnerMaximumBet { get => Bets.InnerMaximumBet; set => Bets.InnerMaximumBet = value; }
+
+    public int AutoSpinCount { get => Bets.AutoSpinCount; set => Bets.AutoSpinCount = value; }
+
+    public bool isReplay { get => Bets.isReplay; set => Bets.isReplay = value; }
+
     public bool isAutoSpin;
     public bool isSpinClick = true;
-    public bool isReplay = true;
     public SlotResultData resultData = SlotResultData.Empty();
     public SlotHistoryData slothistoryData = new();
     public string jsonResetData = "{}";
@@ -86,39 +108,19 @@ public sealed partial class SlotManager : Component
     public List<Image> buttons = [];
     public AudioSource? clickSound;
 
-    private bool roundRunning;
-    private bool resultThisRound;
-    private bool lateResultWanted;
-
     /// <summary>A spin is under way: from the bet request to the return to idle.</summary>
-    public bool RoundRunning => roundRunning;
+    public bool RoundRunning => Bets.RoundRunning;
 
     // ---- requests ----
 
-    public static string JoinRequest() => Shell.TableRequests.Join(JoinMsg);
+    public static string JoinRequest() => SlotRequests.Join();
 
-    public static string BetRequest(int totalBet, int betAmount, int paylineCount) => new JsonWriter()
-        .Add("msg", BetMsg)
-        .Add("session_key", Globe.SessionKey)
-        .Add("total_bet", SlotText.Int(totalBet))
-        .Add("single_bet", SlotText.General(betAmount))
-        .Add("payline", SlotText.Int(paylineCount))
-        .Add("CONNECTIVITY_DEVICE", Receiver.connectDevice)
-        .Add("soft", Receiver.Software)
-        .ToString();
+    public static string BetRequest(int totalBet, int betAmount, int paylineCount) => SlotRequests.Bet(totalBet, betAmount, paylineCount);
 
     /// <summary>The acknowledgement, with the server's own irregular spacing.</summary>
-    public static string AckRequest(string handId, int scatter, double scatterWon)
-    {
-        var sb = new StringBuilder("{ \"msg\":\"slot_ack\", \"hand_id\":");
-        JsonText.AppendString(sb, handId);
-        sb.Append(",\"session_key\":");
-        JsonText.AppendString(sb, Globe.SessionKey);
-        sb.Append(" ,\"scatter\":\"").Append(SlotText.Int(scatter)).Append("\"   ,\"scatter_won\":\"").Append(SlotText.General(scatterWon)).Append("\"}");
-        return sb.ToString();
-    }
+    public static string AckRequest(string handId, int scatter, double scatterWon) => SlotRequests.Ack(handId, scatter, scatterWon);
 
-    public static string GameNameRequest() => new JsonWriter().Add("session_key", Globe.SessionKey).Add("msg", GameNameMsg).ToString();
+    public static string GameNameRequest() => SlotRequests.GameName();
 
     // ---- bet controls ----
 
@@ -130,36 +132,11 @@ public sealed partial class SlotManager : Component
         Log.Info("1");
         if (action == "PLUS")
         {
-            Log.Info("");
-            if (AutoSpinCount <= 0)
-            {
-                Log.Info("4");
-                if (TotalAmount >= (double)InnerMinimumBet * PaylineCount)
-                {
-                    RaiseBetPerLine();
-                    Log.Info("6 TotalBet :" + SlotText.Int(TotalBet) + SlotText.Int(BetAmount) + SlotText.Int(TotalBet) + SlotText.General(TotalAmount));
-                }
-                else
-                {
-                    Log.Info("7");
-                    Notice(MinimumBalance);
-                }
-            }
-            else if (TotalAmount >= (double)AutoSpinCount * (BetAmount + InnerMinimumBet) * PaylineCount)
-            {
-                Log.Info("3");
-                RaiseBetPerLine();
-            }
-            else
-            {
-                Notice(MinimumBalance);
-            }
+            Tell(Bets.RaiseBet());
         }
-        else if (action == "MINUS" && BetAmount != 0)
+        else if (action == "MINUS")
         {
-            BetAmount -= InnerMinimumBet;
-            TotalBet = PaylineCount * BetAmount;
-            TotalAmount += (double)InnerMinimumBet * PaylineCount;
+            Bets.LowerBet();
         }
     }
 
@@ -168,33 +145,16 @@ public sealed partial class SlotManager : Component
         Click();
         SetText(WonAmountText, "");
         SpotBonusPannel?.SetActive(false);
-        if (action == "PLUS" && PaylineCount <= SlotLines.Count - 1)
+        if (action == "PLUS")
         {
-            var covered = AutoSpinCount <= 0
-                ? TotalAmount >= BetAmount
-                : TotalAmount >= (double)AutoSpinCount * BetAmount * (PaylineCount + 1);
-            if (!covered)
+            if (Tell(Bets.AddLine()))
             {
-                Notice(MinimumBalance);
-            }
-            else if (BetAmount * (PaylineCount + 1) > InnerMaximumBet)
-            {
-                Notice(LimitReached);
-            }
-            else
-            {
-                Marker(PaylineCount, true);
-                PaylineCount++;
-                TotalBet = BetAmount * PaylineCount;
-                TotalAmount -= BetAmount;
+                Marker(PaylineCount - 1, true);
             }
         }
-        else if (action == "MINUS" && PaylineCount >= 2)
+        else if (action == "MINUS" && Bets.RemoveLine() == SlotBetOutcome.Done)
         {
-            Marker(PaylineCount - 1, false);
-            PaylineCount--;
-            TotalBet = BetAmount * PaylineCount;
-            TotalAmount += BetAmount;
+            Marker(PaylineCount, false);
         }
     }
 
@@ -204,21 +164,11 @@ public sealed partial class SlotManager : Component
         SpotBonusPannel?.SetActive(false);
         if (action == "PLUS")
         {
-            if (TotalAmount >= (double)TotalBet * (AutoSpinCount + 1))
-            {
-                if (AutoSpinCount < MaxAutoSpins)
-                {
-                    AutoSpinCount++;
-                }
-            }
-            else
-            {
-                Notice(MinimumBalance);
-            }
+            Tell(Bets.AddAutoSpin());
         }
-        else if (action == "MINUS" && AutoSpinCount > 0)
+        else if (action == "MINUS")
         {
-            AutoSpinCount--;
+            Bets.RemoveAutoSpin();
         }
     }
 
@@ -226,98 +176,17 @@ public sealed partial class SlotManager : Component
     public void Replay()
     {
         SpotBonusPannel?.SetActive(false);
-        if (isReplay)
+        if (Tell(Bets.Replay()))
         {
-            return;
+            ShowMarkersUpTo(PaylineCount);
         }
-
-        if (TotalAmount + TotalBet < ReplayTotalBet)
-        {
-            Notice(MinimumBalance);
-            return;
-        }
-
-        PaylineCount = ReplayPaylineCount;
-        TotalAmount = TotalAmount + TotalBet - ReplayTotalBet;
-        TotalBet = ReplayTotalBet;
-        BetAmount = ReplayBetAmount;
-        isReplay = true;
-        ShowMarkersUpTo(PaylineCount);
     }
 
     /// <summary>The bet being built goes back to the balance; one line stays.</summary>
     public void Clear()
     {
-        TotalAmount += TotalBet;
-        TotalBet = 0;
-        BetAmount = 0;
-        PaylineCount = 1;
+        Bets.Clear();
         ShowMarkersUpTo(1);
-    }
-
-    /// <summary>The spin button, or the next automatic spin at the end of a round.</summary>
-    public void StartGame()
-    {
-        if (isSpinClick)
-        {
-            if (roundRunning)
-            {
-                return;
-            }
-
-            Repeat?.SetActive(false);
-            Click();
-            if (BetAmount <= 0)
-            {
-                Notice(NeedBet);
-                return;
-            }
-
-            HideAllMarkers();
-            ReplayTotalBet = TotalBet;
-            ReplayBetAmount = BetAmount;
-            ReplayPaylineCount = PaylineCount;
-            roundRunning = true;
-            SendBet();
-            StartCoroutine(RoundSequence());
-            return;
-        }
-
-        if (AutoSpinCount <= 0)
-        {
-            return;
-        }
-
-        StartCoroutine(AutoSpinStart());
-    }
-
-    /// <summary>The next automatic spin: the replay bet goes on, and 3 s later the request goes out.</summary>
-    public IEnumerator AutoSpinStart()
-    {
-        if (AutoSpinCount <= 0)
-        {
-            yield break;
-        }
-
-        if (TotalAmount < ReplayTotalBet)
-        {
-            // the balance no longer covers the bet: the auto spins end here
-            AutoSpinCount = 0;
-            Notice(MinimumBalance);
-            BackToIdle();
-            yield break;
-        }
-
-        roundRunning = true;
-        PaylineCount = ReplayPaylineCount;
-        TotalBet = ReplayTotalBet;
-        BetAmount = ReplayBetAmount;
-        TotalAmount -= ReplayTotalBet;
-        ShowMarkersUpTo(PaylineCount);
-        yield return new WaitForSeconds(AutoSpinDelay);
-        HideAllMarkers();
-        SendBet();
-        yield return RoundSequence();
     }
 
     public void socketContinueFun() => SendServerMsg.SendMsg(GameNameRequest());
@@ -333,19 +202,8 @@ public sealed partial class SlotManager : Component
 
     public void Logout() => Shell.TableExit.Logout(GameKey);
 
-    /// <summary>
-    /// The balance the lobby should show: the server's figure once this round's result is in (the free-spin
-    /// and bonus money not yet shown included), a bet not yet sent given back, a sent one kept off.
-    /// </summary>
-    public double BalanceOnLeaving()
-    {
-        if (roundRunning && resultThisRound)
-        {
-            return resultData.total_money;
-        }
-
-        return roundRunning ? TotalAmount : TotalAmount + TotalBet;
-    }
+    /// <summary>The balance the lobby should show (see <see cref="SlotBets.BalanceOnLeaving"/>).</summary>
+    public double BalanceOnLeaving() => Bets.BalanceOnLeaving(resultData.total_money);
 
     // ---- server messages ----
 
@@ -359,11 +217,9 @@ public sealed partial class SlotManager : Component
         }
 
         resultData = r;
-        if (lateResultWanted && !roundRunning)
+        if (Bets.TakeLateResult(r.total_money))
         {
             // the result of a spin given up on: its balance is the server's
-            lateResultWanted = false;
-            TotalAmount = r.total_money - TotalBet;
             WriteBalance(r.total_money);
             Receiver.SlotResult = false;
         }
@@ -378,8 +234,7 @@ public sealed partial class SlotManager : Component
         }
 
         slothistoryData = h;
-        InnerMinimumBet = Math.Max(0, h.inner_min);
-        InnerMaximumBet = Math.Max(0, h.inner_max);
+        Bets.TakeLimits(h);
         SetText(InnerMinBetText, SlotText.Int(InnerMinimumBet));
         SetText(InnerMaxBetText, SlotText.Int(InnerMaximumBet));
     }
@@ -424,7 +279,7 @@ public sealed partial class SlotManager : Component
 
     protected override void Update()
     {
-        BonusTimer -= Time.DeltaTime;
+        Payout.Tick(Time.DeltaTime);
         SetText(BonusTimerText, SlotText.General(Math.Round(BonusTimer, MidpointRounding.ToEven)));
         SetText(TotalamounText, JsonText.Fixed2(TotalAmount));
         SetText(BetAmountText, SlotText.Int(BetAmount));
@@ -440,9 +295,8 @@ public sealed partial class SlotManager : Component
         isAutoSpin = AutoSpinCount > 0;
         if (SpinButton is { ActiveSelf: true } && Receiver.UserAddCoinMsg)
         {
-            TotalCoin = TotalAmount + Receiver.Coin;
+            Bets.AddCoins(Receiver.Coin);
             SetText(TotalamounText, JsonText.Fixed2(TotalCoin));
-            TotalAmount = TotalCoin;
             Receiver.UserAddCoinMsg = false;
         }
 
@@ -451,143 +305,10 @@ public sealed partial class SlotManager : Component
             SetText(HandId, resultData.hand_id);
         }
 
-        AutoBonusPick();
-    }
-
-    // ---- the round ----
-
-    private IEnumerator RoundSequence()
-    {
-        roundRunning = true;
-        resultThisRound = false;
-        machine?.StartSpin();
-        if (isAutoSpin || AutoSpinCount > 0)
+        if (Payout.AutoPickDue())
         {
-            AutoSpinCount = Math.Max(0, AutoSpinCount - 1);
+            SlotBonus(RandomSource.Range(0, BonusBoxes));
         }
-
-        SpinButton?.SetActive(false);
-        SpotBonusPannel?.SetActive(false);
-        yield return new WaitUntil(() => spinEnd);
-        spinEnd = false;
-        if (machine is { ResultMissing: true })
-        {
-            EndWithoutResult();
-            yield break;
-        }
-
-        ReadResult();
-        resultThisRound = true;
-        yield return new WaitForSeconds(1.2f);
-
-        AfetrResult();
-        yield return new WaitForSeconds(2f);
-
-        if (TotalWinningAmount > 0)
-        {
-            ShowWinAnimation(TotalWinningAmount);
-            yield return new WaitForSeconds(4f);
-            HideWinAnimations();
-        }
-
-        if (spotbonus > 0)
-        {
-            SetText(SpotBonusText, SlotText.General(spotbonus));
-            SpotBonusPannel?.SetActive(true);
-        }
-
-        SpinResult(ScatterCount);
-        RoundReset();
-        PaylineCount = 0;
-        yield return new WaitForSeconds(0.6f);
-
-        if (bonus != 0)
-        {
-            StartBonus();
-            yield return new WaitWhile(() => isBonus);
-        }
-
-        yield return new WaitForSeconds(1f);
-
-        if (ScatterEnable)
-        {
-            yield return FreeSpins();
-        }
-
-        if (AutoSpinCount > 0)
-        {
-            isSpinClick = false;
-            StartGame();
-        }
-        else
-        {
-            BackToIdle();
-        }
-    }
-
-    /// <summary>The spin's result never came: the stake stays off, the auto spins stop, the player is told.</summary>
-    private void EndWithoutResult()
-    {
-        Notice(NoResultPanel);
-        AutoSpinCount = 0;
-        lateResultWanted = true;
-        RoundReset();
-        BackToIdle();
-    }
-
-    private void BackToIdle()
-    {
-        roundRunning = false;
-        OverAllBlock?.SetActive(false);
-        SpinButton?.SetActive(true);
-        PaylineCount = 1;
-        TotalBet = 0;
-        BetAmount = 0;
-        ShowMarkersUpTo(1);
-        if (!lateResultWanted)
-        {
-            Receiver.SlotResult = false;
-        }
-
-        SetText(HandId, "");
-        resultData = JsonRecord.TryFromJson<SlotResultData>(jsonResetData, out var empty) ? empty : SlotResultData.Empty();
-        isReplay = false;
-        isSpinClick = true;
-        Repeat?.SetActive(GameCount > 0);
-    }
-
-    /// <summary>Round reset: lines hidden, cells still, no bet.</summary>
-    private void RoundReset()
-    {
-        HideAllMarkers();
-        ResetCells();
-        TotalBet = 0;
-        BetAmount = 0;
-    }
-
-    private void SendBet()
-    {
-        // a new spin waits for its own result, not the one still flagged from the last round
-        Receiver.SlotResult = false;
-        lateResultWanted = false;
-        SetText(HandId, "");
-        SendServerMsg.SendMsg(BetRequest(TotalBet, BetAmount, PaylineCount));
-        GameCount++;
-    }
-
-    private void RaiseBetPerLine()
-    {
-        var t = PaylineCount * (InnerMinimumBet + BetAmount);
-        Log.Info("5.temtotalbet :" + SlotText.Int(t));
-        if (t > InnerMaximumBet)
-        {
-            Notice(LimitReached);
-            return;
-        }
-
-        TotalBet = t;
-        BetAmount += InnerMinimumBet;
-        TotalAmount -= (double)InnerMinimumBet * PaylineCount;
     }
 
     // ---- small helpers ----
@@ -604,6 +325,22 @@ public sealed partial class SlotManager : Component
 
     private void Click() => clickSound?.Play();
 
+    /// <summary>Shows the panel a refused bet control calls for; true when the bet changed.</summary>
+    private bool Tell(SlotBetOutcome outcome)
+    {
+        switch (outcome)
+        {
+            case SlotBetOutcome.LowBalance:
+                Notice(MinimumBalance);
+                break;
+            case SlotBetOutcome.OverLimit:
+                Notice(LimitReached);
+                break;
+        }
+
+        return outcome == SlotBetOutcome.Done;
+    }
+
     private static void Notice(GameObject? panel)
     {
         if (panel is null)
@@ -614,39 +351,6 @@ public sealed partial class SlotManager : Component
         // shown again from the start when it is already up
         panel.SetActive(false);
         panel.SetActive(true);
-    }
-
-    private void Marker(int index, bool on)
-    {
-        if ((uint)index < (uint)paylines.Count)
-        {
-            paylines[index].SetActive(on);
-        }
-    }
-
-    private void ShowMarkersUpTo(int count)
-    {
-        for (var i = 0; i < paylines.Count; i++)
-        {
-            paylines[i].SetActive(i < count);
-        }
-    }
-
-    private void HideAllMarkers() => ShowMarkersUpTo(0);
-
-    /// <summary>Shows every marker whose name is exactly one of the names.</summary>
-    private void ShowMarkersNamed(IEnumerable<string> names)
-    {
-        foreach (var name in names)
-        {
-            foreach (var p in paylines)
-            {
-                if (p.Name == name)
-                {
-                    p.SetActive(true);
-                }
-            }
-        }
     }
 
     private static void SetText(Text? t, string s)
