@@ -84,9 +84,6 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
 
     protected abstract RacetrackGameNames Names { get; }
 
-    /// <summary>The round controller's top-up window.</summary>
-    protected abstract bool TopUpWindow { get; }
-
     public RacetrackBoard Track => (RacetrackBoard)Board;
 
     public int[] server_pattern => RacetrackBoard.server_pattern;
@@ -121,16 +118,7 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
         clearBetButton?.SetActive(false);
         b.RemoveMode = false;
         b.CurrentChip = 2;
-        if (b.Stake != 0)
-        {
-            b.TakeSnapshot();
-        }
-
-        if (b.Stake > 0)
-        {
-            b.ReplayTotalBetAmount = b.Stake;
-            Share.GameCount++;
-        }
+        KeepForRepeat();
 
         if (Names.LogsSnapshotSlots && b.ReplayDetails.TotalBet != 0)
         {
@@ -143,37 +131,11 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
     /// <summary>The confirm button: the round goes now (neighbour slots in board order) and the timed send will not repeat it.</summary>
     public void BetConfirm()
     {
-        var b = Track;
-        if (!Share.IsOpen)
+        if (ConfirmRound(Names.ConfirmMsg, tagClient: true, betConfirmImage, betConfirmGreenSprite) is { } text)
         {
-            return;
+            Board.CurrentChip = 2;
+            AfterSend(Board.BetDetails, text);
         }
-
-        // a round still shown from the last send is not this round's to confirm
-        b.ReleaseSentRound();
-        if (b.Stake == 0)
-        {
-            return;
-        }
-
-        betConfirmSound?.Play();
-        if (betConfirmImage is not null && betConfirmGreenSprite is not null)
-        {
-            betConfirmImage.Sprite = betConfirmGreenSprite;
-        }
-
-        var slip = b.CompleteSlip(Names.ConfirmMsg, Globe.SessionKey);
-        slip.Soft = Receiver.Software;
-        var text = JsonRecord.ToJson(slip);
-        b.TakeSnapshot();
-        SendServerMsg.SendMsg(text);
-        b.RemoveMode = false;
-        b.ConfirmClicked = true;
-        Share.IsOpen = false;
-        b.ReplayTotalBetAmount = b.Stake;
-        Share.GameCount++;
-        b.CurrentChip = 2;
-        AfterSend(slip, text);
     }
 
     public void UpdateResult(string json) => resultJson = json;
@@ -268,20 +230,6 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
             .On(n.OffTrophyEvent, OffTropySprite)
             .On(n.BetAcceptedEvent, BetAcceptedFromServer);
         return n.HandIdCarriesResult ? b.On(n.HandIdEvent, (Action<string>)HandIDUpdate) : b.On(n.HandIdEvent, (Action)HandIDUpdate);
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (TopUpWindow && Receiver.UserAddCoinMsg)
-        {
-            var b = Board;
-            var total = b.Balance + Receiver.Coin;
-            Log.Info("Total Amount ------> " + total.ToString(CultureInfo.InvariantCulture));
-            b.Balance = total;
-            TotalsChanged(b.Stake, total);
-            Receiver.UserAddCoinMsg = false;
-        }
     }
 
     /// <summary>The result as the Pavrel record (the Tomsek one has the same keys).</summary>

@@ -34,8 +34,8 @@ public sealed class BoardShare
 }
 
 /// <summary>
-/// The scene side of the Tomsek, Pavrel and Drevin boards: the cells, labels, chips and buttons that
-/// show a <see cref="RouletteBoard"/>. The subclasses add how a round is sent and settled.
+/// The scene side of the roulette boards (Roulette Timer, Tomsek, Pavrel, Drevin): the cells, labels,
+/// chips and buttons that show a <see cref="RouletteBoard"/>. The subclasses add how a round is sent and settled.
 /// </summary>
 public abstract class RouletteVariantBetManager : Component, IRouletteBoardView, IRouletteCells
 {
@@ -46,6 +46,9 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
     // ---- state ----
     public int oldWinningNumber = -1;
     public string jsonResetData = string.Empty;
+
+    /// <summary>The balance with a server top-up, as it was last added.</summary>
+    public double TotalCoin;
 
     // ---- scene references ----
     public Sprite?[] coinSprites = new Sprite?[7];
@@ -86,6 +89,9 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
     /// <summary>The stake label shows this for an empty board.</summary>
     protected virtual string EmptyStakeText => "0";
 
+    /// <summary>The round controller's top-up window; a board without one takes none.</summary>
+    protected virtual bool TopUpWindow => false;
+
     public int currentCoinValue { get => Board.CurrentChip; set => Board.CurrentChip = value; }
 
     public int totalBetAmout => Board.Stake;
@@ -104,7 +110,7 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
     // ---- placement ----
 
     /// <summary>A chip button; these boards do not highlight the chosen chip.</summary>
-    public void SetCoinValue(int coinValue) => Board.SelectChip(coinValue);
+    public virtual void SetCoinValue(int coinValue) => Board.SelectChip(coinValue);
 
     public void GetNumberBetData(int index) => Board.PlaceNumber(index);
 
@@ -135,10 +141,10 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
 
     // ---- round actions ----
 
-    public void RemoveBet() => Board.EnterRemoveMode();
+    public virtual void RemoveBet() => Board.EnterRemoveMode();
 
     /// <summary>Takes every chip off; the repeat comes back when it is offered and the double goes.</summary>
-    public void ClearBet()
+    public virtual void ClearBet()
     {
         if (!Board.ClearBet())
         {
@@ -157,7 +163,7 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
     public void DoubleUp() => Board.DoubleUp();
 
     /// <summary>Places the last round sent with a stake on top of the board; the chip goes back to 2.</summary>
-    public void ReplayButton()
+    public virtual void ReplayButton()
     {
         if (Board.Replay())
         {
@@ -204,6 +210,64 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
         var won = winningMoney != 0;
         winningAmountText.Color = won ? new Color(0f, 1f, 0f, 1f) : Color.White;
         winningAmountText.Content = "You Won " + (won ? Money(winningMoney) : "0");
+    }
+
+    /// <summary>
+    /// The confirm button: the round goes now and the timed send will not repeat it. The text sent, or
+    /// null when betting is closed or the board is empty.
+    /// </summary>
+    protected string? ConfirmRound(string msg, bool tagClient, Image? confirmImage, Sprite? confirmedSprite)
+    {
+        var b = Board;
+        if (!Share.IsOpen)
+        {
+            return null;
+        }
+
+        // a round still shown from the last send is not this round's to confirm
+        b.ReleaseSentRound();
+        if (b.Stake == 0)
+        {
+            return null;
+        }
+
+        betConfirmSound?.Play();
+        if (confirmImage is not null && confirmedSprite is not null)
+        {
+            confirmImage.Sprite = confirmedSprite;
+        }
+
+        var slip = b.CompleteSlip(msg, Globe.SessionKey);
+        if (tagClient)
+        {
+            slip.Soft = Receiver.Software;
+        }
+
+        var text = JsonRecord.ToJson(slip);
+        b.TakeSnapshot();
+        SendServerMsg.SendMsg(text);
+        b.RemoveMode = false;
+        b.ConfirmClicked = true;
+        Share.IsOpen = false;
+        b.ReplayTotalBetAmount = b.Stake;
+        Share.GameCount++;
+        return text;
+    }
+
+    /// <summary>A timed send went: a round with chips is kept for the repeat, and one with a stake is counted.</summary>
+    protected void KeepForRepeat()
+    {
+        var b = Board;
+        if (b.Stake != 0)
+        {
+            b.TakeSnapshot();
+        }
+
+        if (b.Stake > 0)
+        {
+            b.ReplayTotalBetAmount = b.Stake;
+            Share.GameCount++;
+        }
     }
 
     /// <summary>After a send: the round is the server's, the win texts are emptied and the small wheel view goes.</summary>
@@ -256,14 +320,22 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
         }
 
         // a round whose result never came: its stake stays with the server, the new round starts empty
-        if (Share.IsOpen)
+        if (Share.IsOpen && b.ReleaseSentRound())
         {
-            b.ReleaseSentRound();
+            Log.Info(GetType().Name + ": the unsettled round left the board");
         }
 
         ShowRoundButtons(b);
         Share.UserCoin = b.Balance;
         Share.UserBetAmount = b.Stake;
+        if (TopUpWindow && Receiver.UserAddCoinMsg)
+        {
+            TotalCoin = b.Balance + Receiver.Coin;
+            Log.Info("Total Amount ------> " + TotalCoin.ToString(CultureInfo.InvariantCulture));
+            b.Balance = TotalCoin;
+            TotalsChanged(b.Stake, TotalCoin);
+            Receiver.UserAddCoinMsg = false;
+        }
     }
 
     /// <summary>The round buttons by betting state and stake, every frame.</summary>
@@ -351,11 +423,11 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
         _ => betConfirmSound,
     })?.Play();
 
-    public void NumberChanged(int number, int amount) => ShowCell(At(betNumberText, number), At(betNumberButtonImage, number), amount);
+    public virtual void NumberChanged(int number, int amount) => ShowCell(At(betNumberText, number), At(betNumberButtonImage, number), amount);
 
-    public void OutsideChanged(int index, int amount) => ShowCell(At(otherBetsText, index), At(otherBetsButtonImage, index), amount);
+    public virtual void OutsideChanged(int index, int amount) => ShowCell(At(otherBetsText, index), At(otherBetsButtonImage, index), amount);
 
-    public void GroupChanged(string name, int amount)
+    public virtual void GroupChanged(string name, int amount)
     {
         if (groupCells.TryGetValue(name, out var cell))
         {
@@ -363,7 +435,7 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
         }
     }
 
-    public void TotalsChanged(int stake, double balance)
+    public virtual void TotalsChanged(int stake, double balance)
     {
         SetText(currentPlayAmountText, stake == 0 ? EmptyStakeText : stake.ToString(CultureInfo.InvariantCulture));
         SetText(totalAmountText, Money(balance));
@@ -398,7 +470,8 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
 
     protected static void SetText(Text? t, string s) => VariantRequests.Show(t, s);
 
-    protected void ShowCell(Text? label, Image? chip, int amount)
+    /// <summary>A cell's amount as a plain integer (empty when emptied) on the chip picture for it.</summary>
+    protected virtual void ShowCell(Text? label, Image? chip, int amount)
     {
         SetText(label, amount == 0 ? string.Empty : amount.ToString(CultureInfo.InvariantCulture));
         CoinSpriteUpdate(chip, amount);
@@ -412,5 +485,23 @@ public abstract class RouletteVariantBetManager : Component, IRouletteBoardView,
         }
     }
 
-    private static (Text? Label, Image? Chip) CellParts(GameObject cell) => RouletteTimerBetManager.CellParts(cell);
+    /// <summary>A cell's chip and amount: its <see cref="BetCell"/>, or else its first child and that child's first child.</summary>
+    internal static (Text? Label, Image? Chip) CellParts(GameObject cell)
+    {
+        if (cell.GetComponent<BetCell>() is { } slot)
+        {
+            return (slot.Amount, slot.Chip);
+        }
+
+        var t = cell.Transform;
+        if (t.ChildCount == 0)
+        {
+            return (null, null);
+        }
+
+        var chipT = t.GetChild(0);
+        var chip = chipT.GameObject.GetComponent<Image>();
+        var label = chipT.ChildCount > 0 ? chipT.GetChild(0).GameObject.GetComponent<Text>() : null;
+        return (label, chip);
+    }
 }
