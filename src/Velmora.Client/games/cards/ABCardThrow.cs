@@ -47,11 +47,30 @@ public sealed class ABCardThrow : Component
     public int baharCount;
     public int TotalCardCount;
     public float throwDuration = 0.5f;
-    public float currentTime;
-    public bool isTimerRunning;
-    public bool hasReached25Seconds;
-    public bool hasReached10Seconds;
-    public bool hasReached8Seconds;
+
+    // each mark once a cycle when the rounded clock reaches it; a long frame that steps over a mark still fires it
+    private readonly Countdown clock = new(
+        new CountdownRule { Marks = MarkRule.RoundedReachedOrPassed, RestartAt = 60, StopsOnRestart = true },
+        new MarkWindow(8, 8),
+        new MarkWindow(10, 10),
+        new MarkWindow(25, 25));
+
+    private enum Mark
+    {
+        Send,
+        NoMoreBets,
+        LastCall,
+    }
+
+    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
+
+    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
+
+    public bool hasReached25Seconds => clock.HasFired((int)Mark.LastCall);
+
+    public bool hasReached10Seconds => clock.HasFired((int)Mark.NoMoreBets);
+
+    public bool hasReached8Seconds => clock.HasFired((int)Mark.Send);
 
     // ---- scene references ----
     public ABBetManager? betManager;
@@ -302,9 +321,8 @@ public sealed class ABCardThrow : Component
             return;
         }
 
-        var before = RoundClock.Round(currentTime);
-        currentTime -= Time.DeltaTime;
-        var r = RoundClock.Round(currentTime);
+        clock.Advance(Time.DeltaTime);
+        var r = clock.Rounded;
         if (r < 40)
         {
             // a clock the server started below 0 shows 0, never a negative count
@@ -317,40 +335,30 @@ public sealed class ABCardThrow : Component
             isUserCion = false;
         }
 
-        // a long frame may step over a whole second; a mark the clock passed in this frame still fires
-        if (r <= 0)
+        if (clock.Check(this, static (g, m) => g.OnMark((Mark)m)) == CountdownStep.Restarted)
         {
-            currentTime = 60;
-            isTimerRunning = false;
-            hasReached25Seconds = false;
-            hasReached10Seconds = false;
-            hasReached8Seconds = false;
             foreach (var d in (GameObject?[])[logoutDialog, infoDialog, lobbyDialog, limitReachedDialog, lowBalanceDialog])
             {
                 d?.SetActive(false);
             }
-
-            return;
         }
+    }
 
-        if (!hasReached8Seconds && Reached(8, before, r))
+    private void OnMark(Mark mark)
+    {
+        switch (mark)
         {
-            hasReached8Seconds = true;
-            EventDispatcher.Instance.Dispatch(EventsConstants.ABT_BET_EVENT);
-            bonusPanel?.SetActive(false);
-        }
-
-        if (!hasReached10Seconds && Reached(10, before, r))
-        {
-            hasReached10Seconds = true;
-            ShowBanner(noMoreBetsBanner);
-            OveAllBlock?.SetActive(true);
-        }
-
-        if (!hasReached25Seconds && Reached(25, before, r))
-        {
-            hasReached25Seconds = true;
-            ShowBanner(lastCallBanner);
+            case Mark.Send:
+                EventDispatcher.Instance.Dispatch(EventsConstants.ABT_BET_EVENT);
+                bonusPanel?.SetActive(false);
+                break;
+            case Mark.NoMoreBets:
+                ShowBanner(noMoreBetsBanner);
+                OveAllBlock?.SetActive(true);
+                break;
+            case Mark.LastCall:
+                ShowBanner(lastCallBanner);
+                break;
         }
     }
 
@@ -592,7 +600,4 @@ public sealed class ABCardThrow : Component
 
         banner?.SetActive(true);
     }
-
-    /// <summary>The rounded clock is on the mark, or went past it in this frame.</summary>
-    private static bool Reached(int mark, int before, int now) => now == mark || (before > mark && now < mark);
 }
