@@ -84,3 +84,71 @@ public class RoomSessionTests : ClientTest
         client.Dispose();
     }
 }
+
+/// <summary>Disposing a room client is safe however often and whoever does it (the session and the code that made the client).</summary>
+[Collection("engine")]
+public class RoomClientDisposeTests : ClientTest
+{
+    private readonly List<System.Net.Sockets.TcpListener> listeners = [];
+
+    private static readonly Dictionary<string, Func<List<System.Net.Sockets.TcpListener>, RoomClient>> States = new()
+    {
+        ["never connected"] = _ => new RoomClient(),
+        ["link refused"] = _ =>
+        {
+            var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            closed.Start();
+            var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+            closed.Stop();
+            var c = new RoomClient { ThreadSafeMode = true };
+            var failed = false;
+            c.AddEventListener(RoomEventKind.Connection, _ => failed = true);
+            c.Connect(new RoomConfig { Port = port });
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!failed && sw.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Thread.Sleep(5);
+                c.ProcessEvents();
+            }
+
+            Assert.True(failed, "the refused link was reported");
+            return c;
+        },
+        ["link still opening"] = open =>
+        {
+            var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            silent.Start();
+            open.Add(silent);
+            var c = new RoomClient { ThreadSafeMode = true };
+            c.Connect(new RoomConfig { Port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port });
+            return c;
+        },
+    };
+
+    public static TheoryData<string> StateNames => [.. States.Keys];
+
+    public override void Dispose()
+    {
+        foreach (var l in listeners)
+        {
+            l.Stop();
+        }
+
+        base.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(StateNames))]
+    public void ASecondDisposeDoesNothing(string state)
+    {
+        var client = States[state](listeners);
+        var session = new RoomSession(RoomGameProfile.Skarn) { ClientFactory = () => client };
+        session.Create();
+        session.Dispose();
+        client.Dispose();
+        client.Dispose();
+        session.Dispose();
+        Assert.False(client.IsConnected);
+        client.ProcessEvents();
+    }
+}
