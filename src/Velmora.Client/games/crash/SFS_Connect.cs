@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Velmora.Client.Json;
 using Velmora.Client.Net.Rooms;
 using Velmora.Client.Shell;
 using Velmora.Engine;
@@ -8,13 +6,12 @@ using Velmora.Engine;
 namespace Velmora.Client.Games.Crash;
 
 /// <summary>
-/// The Skarn crash game: the room session, the stake pad, the countdown marks, the flight with
-/// cash-out, the burst and the round reset, all driven by the room server's replies.
+/// The Skarn crash game's component: it owns the room session and wires the round's rules (<see cref="SkarnRound"/>)
+/// to the scene: the stake pad and leaving here, the replies of the round in the other part.
 /// </summary>
-public sealed class SFS_Connect : Component
+public sealed partial class SFS_Connect : Component
 {
     public const string GameKey = "Skarn";
-    public static readonly int[] ChipValues = [20, 50, 100, 500, 1000];
 
     private static int betCountValue;
     private static bool donotClickValue;
@@ -41,22 +38,27 @@ public sealed class SFS_Connect : Component
 
     public string RoomName { get => session.RoomName; set => session.RoomName = value; }
 
-    public double totalCoinAmount;
-    public double currentCoinValue = 20;
-    public int coinindex;
-    public double totalBet;
-    public double InnerMinimumBet;
-    public double InnerMaximumBet;
-    public double TotalCoin;
-    public double collectAmount;
-    public int timer;
-    public bool isBetOnce = true;
-    public bool isBet;
-    public bool isWaitCompletGame = true;
-    public string gameId = string.Empty;
-    public double gameRuntimer;
-    public bool isCollect;
-    public bool isJump;
+    /// <summary>The round's rules; the fields below are its values under the names the scene knows.</summary>
+    public readonly SkarnRound round;
+
+    public SFS_Connect() => round = new SkarnRound(r => session.Send(r));
+
+    public double totalCoinAmount { get => round.totalCoinAmount; set => round.totalCoinAmount = value; }
+    public double currentCoinValue { get => round.currentCoinValue; set => round.currentCoinValue = value; }
+    public int coinindex { get => round.coinindex; set => round.coinindex = value; }
+    public double totalBet { get => round.totalBet; set => round.totalBet = value; }
+    public double InnerMinimumBet { get => round.InnerMinimumBet; set => round.InnerMinimumBet = value; }
+    public double InnerMaximumBet { get => round.InnerMaximumBet; set => round.InnerMaximumBet = value; }
+    public double TotalCoin { get => round.TotalCoin; set => round.TotalCoin = value; }
+    public double collectAmount { get => round.collectAmount; set => round.collectAmount = value; }
+    public int timer { get => round.timer; set => round.timer = value; }
+    public bool isBetOnce { get => round.isBetOnce; set => round.isBetOnce = value; }
+    public bool isBet { get => round.isBet; set => round.isBet = value; }
+    public bool isWaitCompletGame { get => round.isWaitCompletGame; set => round.isWaitCompletGame = value; }
+    public string gameId { get => round.gameId; set => round.gameId = value; }
+    public double gameRuntimer { get => round.gameRuntimer; set => round.gameRuntimer = value; }
+    public bool isCollect { get => round.isCollect; set => round.isCollect = value; }
+    public bool isJump { get => round.isJump; set => round.isJump = value; }
     public string connectDevice = ClientSettings.DefaultDeviceTag;
 
     /// <summary>Scene name to unload when leaving.</summary>
@@ -113,16 +115,13 @@ public sealed class SFS_Connect : Component
     protected override void Start()
     {
         SocketController.ActiveGame = GameKey;
-        isWaitCompletGame = true;
-        isBetOnce = true;
         session.Response += OnExtensionResponse;
         session.Create();
         session.Connect();
         var user = DataHandler.Instance?.GetUserDetails();
-        totalCoinAmount = user?.coin_balance ?? 0;
+        round.Open(user?.coin_balance ?? 0);
         SetText(totalAmountText, F2(totalCoinAmount));
         SetText(userNameText, user?.user_name ?? string.Empty);
-        currentCoinValue = 20;
         SetText(totalBetText, "0");
     }
 
@@ -136,349 +135,9 @@ public sealed class SFS_Connect : Component
     protected override void Update()
     {
         session.Pump();
-        if (timer is >= 0 and <= 30 && Receiver.UserAddCoinMsg)
+        if (round.TopUp())
         {
-            TotalCoin = totalCoinAmount + Receiver.Coin;
             SetText(totalAmountText, F2(TotalCoin));
-            totalCoinAmount = TotalCoin;
-            Log.Info("Total Amount ------> " + G(totalCoinAmount));
-            Receiver.UserAddCoinMsg = false;
-        }
-    }
-
-    // ---- replies ----
-
-    public void OnExtensionResponse(RoomObject p)
-    {
-        var message = p.GetUtfString("message");
-        if (message == "skarnstartGamePlay")
-        {
-            StartGamePlay(p);
-        }
-
-        timer = p.GetInt("runningTimer");
-        if (timer < 31)
-        {
-            SetActive(waitForNextGame, false);
-            SetPadLock(isBet);
-            SetActive(betButton, true);
-            SetActive(collectButton?.GameObject, false);
-            SetActive(passenger, false);
-            SetText(timerText, timer == 0 ? string.Empty : timer.ToString(CultureInfo.InvariantCulture));
-            if (countdownRing is not null)
-            {
-                countdownRing.Playing = true;
-            }
-
-            SetActive(blackScreen, false);
-        }
-        else
-        {
-            SetText(timerText, string.Empty);
-            if (countdownRing is not null)
-            {
-                countdownRing.Playing = false;
-            }
-        }
-
-        if (message == "bet_accepted")
-        {
-            SetText(timerText, "8");
-            SetActive(betAcceptedPanel, true);
-        }
-
-        if (timer > 0)
-        {
-            isWaitCompletGame = false;
-            switch (timer)
-            {
-                case 8 when isBetOnce:
-                    donotClick = true;
-                    SetActive(blockPanel, true);
-                    SetActive(minusBlackScreen, true);
-                    SetActive(plusBlackScreen, true);
-                    SendStake();
-                    isBet = true;
-                    isBetOnce = false;
-                    break;
-                case 7:
-                    SetActive(nomoreBet, true);
-                    break;
-                case 15:
-                    SetActive(lastcall, true);
-                    break;
-                case 30:
-                    SetActive(PlaceYourChips, true);
-                    break;
-            }
-        }
-
-        if (isWaitCompletGame)
-        {
-            SetActive(waitForNextGame, true);
-            SetPadLock(true);
-            Log.Info("Wait for next game");
-            return;
-        }
-
-        switch (message)
-        {
-            case "skarnGameRunningTimer":
-                Flight(p);
-                break;
-            case "GameBursted":
-                WriteBalance(totalCoinAmount);
-                Burst();
-                ShowHistory(p.GetUtfString("history"));
-                break;
-            case "NextGameStart":
-                NextGameStart();
-                break;
-            case "update_winning_amount":
-                totalCoinAmount = p.GetDouble("total_coin");
-                SetText(totalAmountText, G(totalCoinAmount));
-                WriteBalance(totalCoinAmount);
-                break;
-        }
-    }
-
-    private void StartGamePlay(RoomObject p)
-    {
-        Globe.SessionKey = p.GetUtfString("session_id") ?? string.Empty;
-        var a = p.GetInt("runningTimer");
-        InnerMinimumBet = p.GetInt("inner_min");
-        InnerMaximumBet = p.GetInt("inner_max");
-        SetText(InnerMinimumlimit, "Min : " + G(InnerMinimumBet));
-        SetText(InnerMaximumlimit, "Max : " + G(InnerMaximumBet));
-        if (a == 0)
-        {
-            SetActive(waitForNextGame, true);
-            SetPadLock(true);
-            isWaitCompletGame = true;
-        }
-        else
-        {
-            isWaitCompletGame = false;
-            if (a < 9)
-            {
-                SetPadLock(true);
-                donotClick = true;
-                isBet = true;
-                Log.Info("panel on");
-            }
-            else
-            {
-                var on = a > 30;
-                SetActive(waitForNextGame, on);
-                SetPadLock(on);
-                Log.Info(on ? "panel on" : "panel off");
-            }
-        }
-
-        Log.Info("isWaitCompletGame" + (isWaitCompletGame ? "True" : "False"));
-        ShowHistory(p.GetUtfString("history"));
-    }
-
-    private void Flight(RoomObject p)
-    {
-        if (countdownRing is not null)
-        {
-            countdownRing.Playing = false;
-        }
-
-        SetActive(flame, true);
-        gameId = p.GetUtfString("gameid") ?? string.Empty;
-        SetText(handidText, totalBet != 0 ? gameId : string.Empty);
-        Log.Info(gameId);
-        if (jetAnimator is not null)
-        {
-            jetAnimator.StartFlag = true;
-        }
-
-        SetActive(takeOff, true);
-        if (backgroundAnimator is not null)
-        {
-            backgroundAnimator.Playing = true;
-        }
-
-        var text = p.GetUtfString("gameRunningTimer");
-        // a multiplier that is not a number leaves the last one in place rather than reading as 0
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && float.IsFinite(m))
-        {
-            gameRuntimer = m;
-            jetAnimator?.AddSample(m);
-            if (!isCollect)
-            {
-                collectAmount = totalBet * m;
-                SetText(collectAmountText, F2(collectAmount));
-            }
-        }
-        else
-        {
-            Log.Warning("Skarn multiplier is not a number: " + text);
-            m = (float)gameRuntimer;
-        }
-
-        if (totalBet != 0)
-        {
-            SetActive(betButton, false);
-            SetActive(collectButton?.GameObject, true);
-            if (collectButton is not null)
-            {
-                collectButton.Interactable = false;
-            }
-        }
-
-        SetText(runningTimerText, text + " X");
-        if (m > 1)
-        {
-            if (totalBet == 0 || isCollect)
-            {
-                isJump = false;
-                SetSprite(collectButtonImage, collectOrange);
-            }
-            else
-            {
-                isJump = true;
-                if (collectButton is not null)
-                {
-                    collectButton.Interactable = true;
-                }
-
-                SetSprite(collectButtonImage, collectBlue);
-            }
-        }
-
-        SetText(bustedTimeText, p.GetUtfString("bustedTime") ?? string.Empty);
-    }
-
-    private void NextGameStart()
-    {
-        SendServerMsg.SendMsg(new JsonWriter().Add("session_key", Globe.SessionKey).Add("msg", "Jet_SFS_Game"));
-        session.Send(RoomSession.Request("SKARN_SFS"));
-        SetActive(waitForNextGame, false);
-        SetActive(blackScreen, true);
-        donotClick = false;
-        SetActive(collectButton?.GameObject, false);
-        SetSprite(collectButtonImage, collectNormal);
-        SetActive(betButton, true);
-        if (backgroundAnimator is not null)
-        {
-            backgroundAnimator.Playing = false;
-        }
-
-        if (camReset is not null)
-        {
-            camReset.LocalPosition = resetPoints;
-        }
-
-        if (jet is not null && flightReset is not null)
-        {
-            jet.Transform.LocalPosition = flightReset.LocalPosition;
-            jet.Transform.LocalRotation = flightReset.LocalRotation;
-        }
-
-        SetActive(jet, true);
-        if (flame is not null && flameReset is not null)
-        {
-            flame.Transform.LocalPosition = flameReset.LocalPosition;
-        }
-
-        SetActive(passenger, true);
-        isBetOnce = true;
-        isBet = false;
-        SetActive(explosion, false);
-        SetActive(minusBlackScreen, true);
-        SetActive(plusBlackScreen, true);
-        totalBet = 0;
-        SetText(collectAmountText, string.Empty);
-        SetText(runningTimerText, string.Empty);
-        SetText(totalBetText, "0");
-        SetActive(blockOverAll, false);
-        gameRuntimer = 0;
-        isCollect = false;
-        jetAnimator?.ResetFlight();
-    }
-
-    private void SendStake()
-    {
-        if (totalBet != 0)
-        {
-            var r = RoomSession.Request("SKARN_BET").PutUtfString("total_bet", F2(totalBet));
-            session.Send(r);
-            betCount++;
-        }
-
-        SetActive(blockOverAll, true);
-        SetActive(minusBlackScreen, true);
-        SetActive(plusBlackScreen, true);
-        SetActive(historyPanel, false);
-        SetActive(exitPanel, false);
-    }
-
-    /// <summary>What the payout reads once the rocket burst on a stake that was not cashed out.</summary>
-    public const string LostPayout = "<color=#FF6B5C>LOST</color>";
-
-    private void Burst()
-    {
-        // a stake still riding at the burst is lost: its last potential payout must not read as a win
-        if (totalBet != 0 && !isCollect)
-        {
-            collectAmount = 0;
-            SetText(collectAmountText, LostPayout);
-        }
-
-        SetActive(jet, false);
-        if (explosion is not null && jet is not null)
-        {
-            explosion.Transform.LocalPosition = jet.Transform.LocalPosition;
-        }
-
-        SetActive(explosion, true);
-        SetActive(explosionSound, true);
-        SetActive(takeOff, false);
-        if (jetAnimator is not null)
-        {
-            jetAnimator.Speed = 0;
-            jetAnimator.Bursted = true;
-        }
-
-        SpaceStop();
-        StarsStop();
-        SetActive(flame, false);
-        StartCoroutine(AfterBurst());
-    }
-
-    private System.Collections.IEnumerator AfterBurst()
-    {
-        yield return new WaitForSeconds(3);
-        SetActive(explosion, false);
-        SetActive(explosionSound, false);
-        if (jetAnimator is not null)
-        {
-            jetAnimator.StartFlag = false;
-            jetAnimator.Speed = 1;
-        }
-
-        SetActive(parachute, false);
-        SetText(runningTimerText, string.Empty);
-    }
-
-    /// <summary>History boxes from "1.52,2.10,...": a value that is not a finite number leaves its box as it was.</summary>
-    public void ShowHistory(string? history)
-    {
-        if (history is null)
-        {
-            return;
-        }
-
-        var parts = history.Split(',');
-        for (var i = 0; i < parts.Length && i < historyTextboxes.Length; i++)
-        {
-            if (double.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v))
-            {
-                historyTextboxes[i].Content = F2(v);
-            }
         }
     }
 
@@ -487,13 +146,7 @@ public sealed class SFS_Connect : Component
     public void SetCoinValue(int value)
     {
         chipSound?.Play();
-        currentCoinValue = value;
-        var i = Array.IndexOf(ChipValues, value);
-        if (i >= 0)
-        {
-            coinindex = i;
-        }
-
+        round.SetCoinValue(value);
         for (var k = 0; k < coinImages.Length; k++)
         {
             SetSprite(coinImages[k], k == coinindex ? coinHighlighted : coinPlain);
@@ -503,30 +156,27 @@ public sealed class SFS_Connect : Component
 
     public void BetIncrease()
     {
-        if (currentCoinValue < InnerMinimumBet && totalBet < InnerMinimumBet)
+        var refusal = round.BetIncrease();
+        switch (refusal)
         {
-            SetText(MinBetText, "Minimum Bet is " + G(InnerMinimumBet));
-            SetActive(MinBetPannel, true);
-            return;
-        }
-
-        if (currentCoinValue > totalCoinAmount)
-        {
-            SetActive(lowBalanceNotification, true);
-            return;
+            case SkarnRefusal.Minimum:
+                SetText(MinBetText, "Minimum Bet is " + G(InnerMinimumBet));
+                SetActive(MinBetPannel, true);
+                return;
+            case SkarnRefusal.LowBalance:
+                SetActive(lowBalanceNotification, true);
+                return;
         }
 
         buttonSound?.Play();
-        if (InnerMaximumBet >= totalBet + currentCoinValue)
+        if (refusal == SkarnRefusal.Limit)
         {
-            totalBet += currentCoinValue;
-            totalCoinAmount -= currentCoinValue;
-            SetText(totalBetText, G(totalBet));
-            SetText(totalAmountText, F2(totalCoinAmount));
+            SetActive(betLimitGameobject, true);
         }
         else
         {
-            SetActive(betLimitGameobject, true);
+            SetText(totalBetText, G(totalBet));
+            SetText(totalAmountText, F2(totalCoinAmount));
         }
 
         Log.Info("Increase");
@@ -535,23 +185,7 @@ public sealed class SFS_Connect : Component
     public void BetDecrease()
     {
         buttonSound?.Play();
-        if (totalBet >= currentCoinValue)
-        {
-            totalBet -= currentCoinValue;
-            totalCoinAmount += currentCoinValue;
-        }
-        else
-        {
-            totalCoinAmount += totalBet;
-            totalBet = 0;
-        }
-
-        if (totalBet < 20)
-        {
-            totalCoinAmount += totalBet;
-            totalBet = 0;
-        }
-
+        round.BetDecrease();
         SetText(totalBetText, totalBet == 0 ? "0" : G(totalBet));
         SetText(totalAmountText, F2(totalCoinAmount));
         Log.Info("Decrease");
@@ -560,22 +194,19 @@ public sealed class SFS_Connect : Component
     public void ClearBet()
     {
         buttonSound?.Play();
-        if (totalBet == 0)
+        if (!round.ClearBet())
         {
             return;
         }
 
-        totalCoinAmount += totalBet;
-        collectAmount = 0;
         SetText(collectAmountText, string.Empty);
-        totalBet = 0;
         SetText(totalBetText, "0");
         SetText(totalAmountText, F2(totalCoinAmount));
     }
 
     public void SendBetBefore()
     {
-        if (totalBet == 0)
+        if (!round.SendBetBefore())
         {
             return;
         }
@@ -584,39 +215,23 @@ public sealed class SFS_Connect : Component
         SetActive(blockPanel, true);
         SetActive(minusBlackScreen, true);
         SetActive(plusBlackScreen, true);
-        isBet = true;
     }
 
     public void PlayerJump()
     {
-        if (!isJump)
+        if (!round.PlayerJump())
         {
             return;
         }
 
         buttonSound?.Play();
-        isCollect = true;
-        // one cash-out per flight: a second press before the next reply must not send again
-        isJump = false;
-        if (collectButton is not null)
-        {
-            collectButton.Interactable = false;
-        }
-
+        SetInteractable(false);
         SetSprite(collectButtonImage, collectOrange);
         if (parachute is not null && jet is not null)
         {
             parachute.Transform.LocalPosition = jet.Transform.LocalPosition + new Vector3(0, 0.5f * unitScale, 0);
             parachute.SetActive(true);
         }
-
-        var r = new RoomObject()
-            .PutUtfString("request", "player_jump")
-            .PutUtfString("jump_time", F2(gameRuntimer))
-            .PutUtfString("game_id", gameId)
-            .PutUtfString("sessionId", Globe.SessionKey);
-        session.Send(r);
-        Log.Info("JumpTime:" + F2(gameRuntimer) + "GameId" + gameId);
     }
 
     // ---- leaving ----
@@ -640,13 +255,7 @@ public sealed class SFS_Connect : Component
         }
 
         buttonSound?.Play();
-        betCount = 0;
-        SendServerMsg.SendMsg(new JsonWriter().Add("msg", "leave_me_from_Skarn_TIMER").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", Receiver.connectDevice).Add("soft", Receiver.Software));
-        if (totalBet == 0)
-        {
-            WriteBalance(totalCoinAmount);
-        }
-
+        round.Leave();
         TableExit.ToLobby(sceneName);
     }
 
@@ -658,8 +267,7 @@ public sealed class SFS_Connect : Component
         }
 
         buttonSound?.Play();
-        betCount = 0;
-        TableExit.Logout(sceneName, new JsonWriter().Add("msg", "logout_me").Add("session_key", Globe.SessionKey).Add("CONNECTIVITY_DEVICE", connectDevice).Add("soft", Receiver.Software).ToString());
+        TableExit.Logout(sceneName, SkarnRound.Logout(connectDevice));
     }
 
     // ---- helpers ----
@@ -704,17 +312,25 @@ public sealed class SFS_Connect : Component
         SetActive(blockPanel, on);
     }
 
-    private static void WriteBalance(double balance)
+    private static string F2(double v) => SkarnRound.F2(v);
+
+    private static string G(double v) => SkarnRound.G(v);
+
+    private static void SetPlaying(SkarnToggleAnimator? a, bool on)
     {
-        if (DataHandler.Instance?.GetUserDetails() is { } u)
+        if (a is not null)
         {
-            u.coin_balance = balance;
+            a.Playing = on;
         }
     }
 
-    internal static string F2(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
-
-    internal static string G(double v) => v.ToString(CultureInfo.InvariantCulture);
+    private void SetInteractable(bool on)
+    {
+        if (collectButton is not null)
+        {
+            collectButton.Interactable = on;
+        }
+    }
 
     private static void SetText(Text? t, string s)
     {

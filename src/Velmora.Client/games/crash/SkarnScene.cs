@@ -225,9 +225,9 @@ public static class SkarnScene
         c.coinHighlighted = Art.ChipHighlight;
         c.coinPlain = none;
         var rings = new List<Image>();
-        for (var i = 0; i < SFS_Connect.ChipValues.Length; i++)
+        for (var i = 0; i < SkarnRound.ChipValues.Length; i++)
         {
-            var v = SFS_Connect.ChipValues[i];
+            var v = SkarnRound.ChipValues[i];
             var x = -212 + (i * 106);
             var ring = Ui.Picture(chips.Transform, "Glow" + v, none, Ui.Center, new Vector2(x, 0), new Vector2(122, 122));
             rings.Add(ring);
