@@ -137,8 +137,7 @@ public sealed class ABCardThrow : Component
         ABBetManager.SetText(minLimitText, ABBetManager.Int(data.inner_min));
         ABBetManager.SetText(maxLimitText, ABBetManager.Int(data.inner_max));
         ShowJoker(data.joker_card);
-        currentTime = data.running_timer;
-        isTimerRunning = true;
+        clock.Sync(data.running_timer);
 
         var r = data.running_timer;
         if (r is >= 0 and <= 10)
@@ -180,8 +179,7 @@ public sealed class ABCardThrow : Component
         }
 
         abtimerdata = data;
-        currentTime = data.running_timer;
-        isTimerRunning = true;
+        clock.Sync(data.running_timer);
         ShowJoker(data.joker_card);
         ShowBanner(placeYourChipsBanner);
     }

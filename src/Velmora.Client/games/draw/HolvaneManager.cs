@@ -269,8 +269,7 @@ public sealed class HolvaneManager : Component
             ChangeTextColor(rt <= 15 ? "#FA9302" : "#FFF600");
         }
 
-        isTimerRunning = true;
-        currentTime = rt;
+        clock.Sync(rt);
         HistoryDisplay();
     }
 

@@ -34,8 +34,27 @@ public sealed class Rondex_Manager : Component
     public static Rondex_Manager? Instance { get; private set; }
 
     public RondexTimerData? rondexTimerData;
-    public float currentTime;
-    public bool isTimerRunning;
+
+    // the first window holding the clock counts; the send lies inside the bet-placed window and is tested
+    // before it; the windows are taken from the scene's arrays on every check
+    private readonly Countdown clock = new(
+        new CountdownRule { Marks = MarkRule.FirstWindow, ClearedAbove = LockedAbove },
+        default, default, default, default, new CountdownMark(default, PassesOn: true), default, default);
+
+    private enum Mark
+    {
+        PlaceYourBet,
+        WinAmountToZero,
+        LastChance,
+        BetLocked,
+        Send,
+        BetPlaced,
+        TimerZero,
+    }
+
+    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
+
+    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
 
     // ---- time windows [low, high] and their flags ----
     public int[] placeYourBetMsgShownTime = [25, 60];
@@ -44,13 +63,20 @@ public sealed class Rondex_Manager : Component
     public int[] betLockedMsgShownTime = [10, 12];
     public int[] betPlacedMsgShownTime = [0, 10];
     public int[] timerZeroMsgShownTime = [0, 0];
-    public bool placeYouBetMsgShown;
-    public bool winAmountSetToZero;
-    public bool lastChanceMsgShown;
-    public bool betLockedMsgShown;
-    public bool betPlacedMsgShown;
-    public bool isBetPlaced;
-    public bool timerZeroMsgShown;
+
+    public bool placeYouBetMsgShown => clock.HasFired((int)Mark.PlaceYourBet);
+
+    public bool winAmountSetToZero => clock.HasFired((int)Mark.WinAmountToZero);
+
+    public bool lastChanceMsgShown => clock.HasFired((int)Mark.LastChance);
+
+    public bool betLockedMsgShown => clock.HasFired((int)Mark.BetLocked);
+
+    public bool betPlacedMsgShown => clock.HasFired((int)Mark.BetPlaced);
+
+    public bool isBetPlaced => clock.HasFired((int)Mark.Send);
+
+    public bool timerZeroMsgShown => clock.HasFired((int)Mark.TimerZero);
 
     public Routine? RandomWinTypeRoutine;
 
@@ -123,8 +149,7 @@ public sealed class Rondex_Manager : Component
         SetText(maxBetText, Whole(data.MaxBet));
         SetText(handIDText, TableTotal != 0 ? data.hand_id : string.Empty);
         FillHistory(data);
-        isTimerRunning = true;
-        currentTime = data.running_timer;
+        clock.Sync(data.running_timer);
         if (data.running_timer > LockedAbove)
         {
             HideAllMessages();
@@ -157,8 +182,7 @@ public sealed class Rondex_Manager : Component
         }
 
         rondexTimerData = data;
-        isTimerRunning = true;
-        currentTime = data.running_timer;
+        clock.Sync(data.running_timer);
         UpdateTimerText();
     }
 
@@ -172,8 +196,7 @@ public sealed class Rondex_Manager : Component
             return;
         }
 
-        currentTime = data.running_timer;
-        isTimerRunning = true;
+        clock.Sync(data.running_timer);
         UpdateTimerText();
     }
 
@@ -314,82 +337,63 @@ public sealed class Rondex_Manager : Component
     /// <summary>The round's windows for the clock as it stands.</summary>
     public void ShowMsgAsPerTime()
     {
-        var t = currentTime;
-        if (t > LockedAbove)
+        clock.SetWindow((int)Mark.PlaceYourBet, Window(placeYourBetMsgShownTime, openLow: true));
+        clock.SetWindow((int)Mark.WinAmountToZero, Window(winAmountSetToZeroTime, openLow: false));
+        clock.SetWindow((int)Mark.LastChance, Window(lastChanceMsgShownTime, openLow: true));
+        clock.SetWindow((int)Mark.BetLocked, Window(betLockedMsgShownTime, openLow: true));
+        var placed = Window(betPlacedMsgShownTime, openLow: true);
+        clock.SetWindow((int)Mark.Send, placed with { High = MathF.Min(SendAt, placed.High) });
+        clock.SetWindow((int)Mark.BetPlaced, placed);
+        clock.SetWindow((int)Mark.TimerZero, new MarkWindow(float.NegativeInfinity, Low(timerZeroMsgShownTime)));
+        if (clock.Check(this, static (m, mark) => m.OnMark((Mark)mark)) == CountdownStep.Cleared)
         {
             // the please-wait of a join above 60 stays until betting opens
             var waiting = BetPleaseWait is { } w && w.ActiveSelf;
             HideAllMessages();
             BetPleaseWait?.SetActive(waiting);
             ClickDisablePatch?.SetActive(true);
-            placeYouBetMsgShown = winAmountSetToZero = lastChanceMsgShown = betLockedMsgShown = false;
-            betPlacedMsgShown = isBetPlaced = timerZeroMsgShown = false;
-            return;
         }
+    }
 
-        if (OpenLow(placeYourBetMsgShownTime, t))
+    private void OnMark(Mark mark)
+    {
+        switch (mark)
         {
-            if (!placeYouBetMsgShown)
-            {
-                placeYouBetMsgShown = true;
+            case Mark.PlaceYourBet:
                 Log.Info("Pellax :: ShowPlaceYourBetMsg");
                 ShowRoundMessage(PlaceYourBetMessage, false, "Pellax :: Timer is more than 25 seconds :: show the message (please place your bet)", Placetourchips);
-            }
-        }
-        else if (Closed(winAmountSetToZeroTime, t))
-        {
-            if (!winAmountSetToZero)
-            {
-                winAmountSetToZero = true;
+                break;
+            case Mark.WinAmountToZero:
                 SetText(WinAmountText, "0.00");
                 SetText(WinAmountTextWinPanel, "0.00");
-            }
-        }
-        else if (OpenLow(lastChanceMsgShownTime, t))
-        {
-            if (!lastChanceMsgShown)
-            {
-                lastChanceMsgShown = true;
+                break;
+            case Mark.LastChance:
                 ShowRoundMessage(BetPlaceLastCall, false, "Pellax :: Timer is less than 25 seconds :: show the message (last chance to bet)", LastChance);
-            }
-        }
-        else if (OpenLow(betLockedMsgShownTime, t))
-        {
-            if (!betLockedMsgShown)
-            {
-                betLockedMsgShown = true;
+                break;
+            case Mark.BetLocked:
                 ShowRoundMessage(BetNoMoreBets, true, "Pellax :: Timer is less than 10 seconds :: no more", NoMoreBets);
-            }
-        }
-        else if (OpenLow(betPlacedMsgShownTime, t))
-        {
-            if (t <= SendAt && !isBetPlaced)
-            {
-                isBetPlaced = true;
+                break;
+            case Mark.Send:
                 HideAllMessages();
                 ClickDisablePatch?.SetActive(true);
                 Board?.SendBet();
                 BonusPannel?.SetActive(false);
-            }
-
-            if (!betPlacedMsgShown)
-            {
-                betPlacedMsgShown = true;
+                break;
+            case Mark.BetPlaced:
                 ClickDisablePatch?.SetActive(true);
                 if (TableTotal > 0)
                 {
                     BetPlaceSuccess?.SetActive(true);
                     Log.Info("Pellax :: Timer is less than 10 seconds :: lock the user and show the message (bet placed success)");
                 }
-            }
-        }
-        else if (t <= Low(timerZeroMsgShownTime) && !timerZeroMsgShown)
-        {
-            timerZeroMsgShown = true;
-            HideAllMessages();
-            ClickDisablePatch?.SetActive(true);
-            currentTime = WrapTo;
-            Log.Info("Pellax :: Timer is Zero :: rotate the wheel and stop it to the winning number");
+
+                break;
+            case Mark.TimerZero:
+                HideAllMessages();
+                ClickDisablePatch?.SetActive(true);
+                currentTime = WrapTo;
+                Log.Info("Pellax :: Timer is Zero :: rotate the wheel and stop it to the winning number");
+                break;
         }
     }
 
@@ -454,7 +458,7 @@ public sealed class Rondex_Manager : Component
     {
         if (isTimerRunning)
         {
-            currentTime -= Time.DeltaTime;
+            clock.Advance(Time.DeltaTime);
             UpdateTimerText();
             ShowMsgAsPerTime();
         }
@@ -555,9 +559,7 @@ public sealed class Rondex_Manager : Component
         return false;
     }
 
-    private static bool OpenLow(int[] w, float t) => t > Low(w) && t <= High(w);
-
-    private static bool Closed(int[] w, float t) => t >= Low(w) && t <= High(w);
+    private static MarkWindow Window(int[] w, bool openLow) => new(Low(w), High(w), openLow);
 
     private static int Low(int[] w) => w.Length > 0 ? w[0] : 0;
 
