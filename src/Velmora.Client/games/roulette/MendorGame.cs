@@ -15,9 +15,14 @@ public sealed class MendorTimerManager : Component
     public const string JoinMsg = "add_me_in_nor_mendor_timer";
 
     public Text? timertext;
-    public float currentTime;
-    public bool isTimerRunning;
     public MendorTimerData? timerData;
+
+    // no marks and no restart: only the server sets this clock
+    private readonly Countdown clock = new(new CountdownRule());
+
+    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
+
+    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
 
     /// <summary>The scene's name, to unload it when the player goes back.</summary>
     public string sceneName = Shell.LobbyScene.MendorScene;
@@ -34,8 +39,7 @@ public sealed class MendorTimerManager : Component
         }
 
         timerData = data;
-        currentTime = data.running_timer;
-        isTimerRunning = true;
+        clock.Sync(data.running_timer);
     }
 
     /// <summary>The lobby button: this game sends no leave message.</summary>
@@ -61,10 +65,10 @@ public sealed class MendorTimerManager : Component
             return;
         }
 
-        currentTime -= Time.DeltaTime;
+        clock.Advance(Time.DeltaTime);
         if (timertext is not null)
         {
-            timertext.Content = RoundClock.Round(currentTime).ToString(CultureInfo.InvariantCulture);
+            timertext.Content = clock.Rounded.ToString(CultureInfo.InvariantCulture);
         }
     }
 }
