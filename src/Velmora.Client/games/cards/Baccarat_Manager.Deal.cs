@@ -45,7 +45,6 @@ public sealed partial class Baccarat_Manager
     private readonly List<BaccaratCard> bankerCards = [];
     private readonly List<BaccaratCard> playerCards = [];
     private readonly List<string> sessionHands = [];
-    private bool awaitingResult;
 
     /// <summary>A hand's timeline is playing (from the result until its popup).</summary>
     public bool IsDealing { get; private set; }
@@ -61,14 +60,10 @@ public sealed partial class Baccarat_Manager
         Log.Info(reply.ToJson());
         EventDispatcher.Instance.Dispatch(BaccaratEventsConstants.REFRESH_BACCARAT_HISTORY, reply.history);
 
-        // a reply without usable limits would read as 0 and 0 and refuse every chip
-        if (reply.HasLimits && reply.inner_min > 0 && reply.inner_max >= reply.inner_min)
+        if (Bets.TakeLimits(reply))
         {
-            minBetValue = reply.inner_min;
-            maxBetValue = reply.inner_max;
-
             // a chip the new minimum refuses on an empty table gives way to the smallest it allows
-            if (selectedChipValue < minBetValue && TotalBetAmount == 0)
+            if (Bets.ChipBelowMinimum)
             {
                 SelectSmallestAllowedChip();
             }
@@ -91,39 +86,37 @@ public sealed partial class Baccarat_Manager
             data.SetUserBalance(result.total_money);
         }
 
-        if (!awaitingResult)
+        if (!Bets.TakeResult())
         {
             // one result per bet: another one would start a second timeline over the first
             Log.Warning("Baccarat Result: no hand is waiting for a result; balance taken, nothing dealt");
             return;
         }
 
-        awaitingResult = false;
         IsDealing = true;
         SetText(handIdText, result.hand_id);
-        var playerDraws = SetFaces(PartyType.Player, result.player_cards, playerCards);
-        var bankerDraws = SetFaces(PartyType.Banker, result.banker_cards, bankerCards);
+        SetFaces(PartyType.Player, result.player_cards, playerCards);
+        SetFaces(PartyType.Banker, result.banker_cards, bankerCards);
+        var hand = BaccaratHand.Of(result.player_cards.Count, result.banker_cards.Count, playerCards.Count, bankerCards.Count);
 
         DealFirst();
-        Invoke(DealFirst, 0.5f);
-        Invoke(() => DrawCard(PartyType.Player, 1, () => DrawCard(PartyType.Banker, 1, null)), 4f);
-        StartCoroutine(OpenPlayerDealtCards(9f));
-        StartCoroutine(OpenBankerDealtCards(10.15f));
-        if (playerDraws)
+        Invoke(DealFirst, BaccaratHand.FirstDealAgainAt);
+        Invoke(() => DrawCard(PartyType.Player, 1, () => DrawCard(PartyType.Banker, 1, null)), BaccaratHand.SecondDealAt);
+        StartCoroutine(OpenPlayerDealtCards(BaccaratHand.OpenPlayerAt));
+        StartCoroutine(OpenBankerDealtCards(BaccaratHand.OpenBankerAt));
+        if (hand.PlayerDraws)
         {
-            Invoke(() => DrawCard(PartyType.Player, 2, null), 12f);
-            StartCoroutine(OpenPlayerDealtCards(14.5f));
+            Invoke(() => DrawCard(PartyType.Player, 2, null), BaccaratHand.PlayerThirdAt);
+            StartCoroutine(OpenPlayerDealtCards(BaccaratHand.PlayerThirdOpenAt));
         }
 
-        var t3 = playerDraws ? 16f : 12f;
-        if (bankerDraws)
+        if (hand.BankerDraws)
         {
-            Invoke(() => DrawCard(PartyType.Banker, 2, null), t3);
-            StartCoroutine(OpenBankerDealtCards(t3 + 2.5f));
+            Invoke(() => DrawCard(PartyType.Banker, 2, null), hand.BankerThirdAt);
+            StartCoroutine(OpenBankerDealtCards(hand.BankerThirdAt + BaccaratHand.ThirdOpenAfter));
         }
 
-        var r = bankerDraws ? 20f : playerDraws ? 16f : 12f;
-        StartCoroutine(SetResult(r, result));
+        StartCoroutine(SetResult(hand.ResultAt, result));
     }
 
     /// <summary>Deals one card: the dealer's draw clip, then the card flies from the shoe to its slot.</summary>
@@ -197,11 +190,11 @@ public sealed partial class Baccarat_Manager
 
     /// <summary>The sum of the open cards of a side, modulo 10.</summary>
     public static int Points(IEnumerable<BaccaratCard> cards) =>
-        cards.Where(c => c.isCardOpen && c.GameObject.ActiveSelf).Sum(c => c.point) % 10;
+        BaccaratHand.Points(cards.Where(c => c.isCardOpen && c.GameObject.ActiveSelf).Select(c => c.point));
 
     private void DealFirst() => DrawCard(PartyType.Player, 0, () => DrawCard(PartyType.Banker, 0, null));
 
-    private bool SetFaces(PartyType side, List<string> names, List<BaccaratCard> slots)
+    private static void SetFaces(PartyType side, List<string> names, List<BaccaratCard> slots)
     {
         if (names.Count > slots.Count)
         {
@@ -213,8 +206,6 @@ public sealed partial class Baccarat_Manager
         {
             slots[i].SetCard(table?.GetCardSprite(side, names[i]), table?.GetCardPoint(names[i]) ?? 0);
         }
-
-        return names.Count >= 3 && slots.Count >= 3;
     }
 
     private void Throw(PartyType side, int slot, Action? followUp)
@@ -295,7 +286,7 @@ public sealed partial class Baccarat_Manager
         EventDispatcher.Instance.Dispatch(BaccaratEventsConstants.REFRESH_BACCARAT_HISTORY, response.history);
         isGameRunning = false;
 
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSeconds(BaccaratHand.PopupAfter);
         ClickDisablePatch?.SetActive(false);
         if (response.bonus_amount > 0)
         {

@@ -8,9 +8,9 @@ namespace Velmora.Client.Games.Cards;
 #pragma warning disable CA1051, CA1707, CA2211, IDE1006 // scene references and statics named as the scene and the history window know them
 
 /// <summary>
-/// The Baccarat table, betting side: chips, the banker, player and tie lanes with their stacks, the limit
-/// and balance checks, double, repeat, clear, the deal button, the rules and history popup, lobby and
-/// logout. The dealing side (result, timeline, road, reset) is in the other half of this class.
+/// The Baccarat table, betting side: wires the stakes (<see cref="BaccaratBets"/>) to the chips, the lane
+/// stacks, the texts, the buttons and the popups, and holds the rules and history popup, lobby and logout.
+/// The dealing side (result, timeline, road, reset) is in the other half of this class.
 /// </summary>
 public sealed partial class Baccarat_Manager : Component
 {
@@ -22,18 +22,10 @@ public sealed partial class Baccarat_Manager : Component
     public static int gameCount;
 
     public List<BetLane> betLanes = [];
-    public Dictionary<BetType, BetLane> laneMap = [];
     public List<BaccaratChip> Chips = [];
     public int[] betStackArray = [50, 100, 500, 1000, 5000];
     public List<BaccaratStackChip> chipListForStack = [];
     public List<BaccaratStackChip> chipForStack = [];
-    public int selectedChipValue;
-    public double TotalBetAmount;
-    public int minBetValue = 100;
-    public int maxBetValue = 50000;
-    public double lastBetBanker;
-    public double lastBetPlayer;
-    public double lastBetTie;
 
     public Text? minText;
     public Text? maxText;
@@ -71,36 +63,56 @@ public sealed partial class Baccarat_Manager : Component
     /// <summary>The scene to unload when the player goes back to the lobby.</summary>
     public string sceneName = BaccaratSceneConstants.BACCARAT_SCENE;
 
-    private double userCoinBalance;
-    private bool gameRunning;
-
     static Baccarat_Manager()
     {
         World.Resetting += () => gameCount = 0;
     }
 
+    public Baccarat_Manager()
+    {
+        Bets = new BaccaratBets
+        {
+            Account = () => AccountBalance,
+            Checked = ShowVerdict,
+            Drawn = (lane, parts) => SetCoinStack(StackOf(parts), lane.placeholder),
+            Emptied = lane => RemoveChips(lane.placeholder),
+            ShownBalanceChanged = value => SetText(balanceText, Num(value)),
+        };
+    }
+
+    /// <summary>The stakes, the limits and the hand's state.</summary>
+    public BaccaratBets Bets { get; }
+
+    public Dictionary<BetType, BetLane> laneMap { get => Bets.laneMap; set => Bets.laneMap = value; }
+
+    public int selectedChipValue { get => Bets.selectedChipValue; set => Bets.selectedChipValue = value; }
+
+    public double TotalBetAmount { get => Bets.TotalBetAmount; set => Bets.TotalBetAmount = value; }
+
+    public int minBetValue { get => Bets.minBetValue; set => Bets.minBetValue = value; }
+
+    public int maxBetValue { get => Bets.maxBetValue; set => Bets.maxBetValue = value; }
+
+    public double lastBetBanker { get => Bets.lastBetBanker; set => Bets.lastBetBanker = value; }
+
+    public double lastBetPlayer { get => Bets.lastBetPlayer; set => Bets.lastBetPlayer = value; }
+
+    public double lastBetTie { get => Bets.lastBetTie; set => Bets.lastBetTie = value; }
+
     /// <summary>The shown balance: the account balance minus the stakes on the table.</summary>
     public double UserCoinBalance
     {
-        get => userCoinBalance;
-        set
-        {
-            userCoinBalance = value;
-            Log.Info("setting user balance");
-            if (balanceText is not null)
-            {
-                balanceText.Content = Num(value);
-            }
-        }
+        get => Bets.ShownBalance;
+        set => Bets.ShownBalance = value;
     }
 
     /// <summary>A hand is being dealt; the click-blocking overlay follows it.</summary>
     public bool isGameRunning
     {
-        get => gameRunning;
+        get => Bets.GameRunning;
         set
         {
-            gameRunning = value;
+            Bets.GameRunning = value;
             ClickDisablePatch?.SetActive(value);
         }
     }
@@ -108,7 +120,7 @@ public sealed partial class Baccarat_Manager : Component
     /// <summary>The account balance as the server last gave it.</summary>
     public static double AccountBalance => DataHandler.Instance?.GetUserDetails()?.coin_balance ?? 0;
 
-    public double Stake(BetType type) => laneMap.TryGetValue(type, out var lane) ? lane.amount : 0;
+    public double Stake(BetType type) => Bets.Stake(type);
 
     // ------------------------------------------------------------ start
 
@@ -141,6 +153,7 @@ public sealed partial class Baccarat_Manager : Component
             }
         }
 
+        Bets.Denominations = [.. chipForStack.Select(c => c.chipValue)];
         foreach (var chip in Chips)
         {
             chip.onClick = ChipSelected;
@@ -201,7 +214,7 @@ public sealed partial class Baccarat_Manager : Component
         Receiver.UserAddCoinMsg = false;
 
         // the stakes on the table stay taken out of what is shown, and the checks see the new coins at once
-        UserCoinBalance = AccountBalance - TotalBetAmount;
+        Bets.ShowAccountLessStakes();
     }
 
     // ------------------------------------------------------------ chips
@@ -238,27 +251,8 @@ public sealed partial class Baccarat_Manager : Component
     }
 
     /// <summary>The stack of an amount, largest denominations first; a remainder below the smallest is dropped.</summary>
-    public List<(BaccaratStackChip Template, int Count)> GetChipBreakdown(int amount)
-    {
-        var result = new List<(BaccaratStackChip, int)>();
-        for (var i = chipForStack.Count - 1; i >= 0; i--)
-        {
-            var template = chipForStack[i];
-            if (template.chipValue <= 0)
-            {
-                continue;
-            }
-
-            var n = amount / template.chipValue;
-            if (n >= 1)
-            {
-                result.Add((template, n));
-                amount -= n * template.chipValue;
-            }
-        }
-
-        return result;
-    }
+    public List<(BaccaratStackChip Template, int Count)> GetChipBreakdown(int amount) =>
+        StackOf(BaccaratBets.Breakdown([.. chipForStack.Select(c => c.chipValue)], amount));
 
     /// <summary>Draws the stack under the placeholder (largest at the bottom) and returns what it is worth.</summary>
     public int SetCoinStack(List<(BaccaratStackChip Template, int Count)> breakdown, RectTransform? placeholder)
@@ -286,52 +280,10 @@ public sealed partial class Baccarat_Manager : Component
 
     // ------------------------------------------------------------ validation and placing
 
-    public bool IsValidBet(double newBetValue, BetType betType)
-    {
-        var newStake = LaneStake(betType) + newBetValue;
-        var after = UserCoinBalance - newBetValue;
-        Log.Info("newTempBetValue :" + Num(newStake) + ":coin_balance :" + Num(after));
-        if (after < 0)
-        {
-            Log.Info("<color=yellow>Insufficient balance</color>");
-            return Refuse("LOW COIN");
-        }
-
-        if (newStake > maxBetValue)
-        {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=yellow>Max Bet limit reached for </color> {0}", betType));
-            return Refuse(string.Format(CultureInfo.InvariantCulture, "Maximum bet is {0}", maxBetValue));
-        }
-
-        if (newStake < minBetValue)
-        {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=yellow>Min Bet required for </color> {0} is {1}", betType, minBetValue));
-            return Refuse(string.Format(CultureInfo.InvariantCulture, "Minimum bet is {0}", minBetValue));
-        }
-
-        minMaxWarningPopup?.SetActive(false);
-        return true;
-    }
+    public bool IsValidBet(double newBetValue, BetType betType) => Bets.IsValidBet(newBetValue, betType);
 
     /// <summary>Places the selected chip on a lane; the stack drawn decides the lane's stake.</summary>
-    public bool ValidateBet(BetType betType)
-    {
-        if (!laneMap.TryGetValue(betType, out var lane))
-        {
-            Log.Info("<color=yellow>Invalid bet type</color>");
-            return false;
-        }
-
-        var newStake = lane.amount + selectedChipValue;
-        if (!IsValidBet(selectedChipValue, betType))
-        {
-            Log.Info("<color=yellow>Bet min/max limit reached</color>");
-            return false;
-        }
-
-        DrawLane(lane, newStake);
-        return true;
-    }
+    public bool ValidateBet(BetType betType) => Bets.Place(betType);
 
     public void OnBankerBetClicked() => PlaceExclusive(BetType.Banker, BetType.Player, "Banker");
 
@@ -339,13 +291,13 @@ public sealed partial class Baccarat_Manager : Component
 
     public void OnTieBetClicked()
     {
-        if (Stake(BetType.Banker) <= 0 && Stake(BetType.Player) <= 0)
+        if (!Bets.TieAllowed)
         {
             return;
         }
 
         Log.Info("Tie Bet Clicked");
-        ValidateBet(BetType.Tie);
+        Bets.Place(BetType.Tie);
         Log.Info("Total Tie Bet Amount: " + Num(Stake(BetType.Tie)));
         RefreshBetValue();
         clickSound?.Play();
@@ -354,14 +306,7 @@ public sealed partial class Baccarat_Manager : Component
     private void PlaceExclusive(BetType lane, BetType other, string word)
     {
         Log.Info(word + " Bet Clicked");
-        if (laneMap.TryGetValue(other, out var opposite) && opposite.amount > 0)
-        {
-            RemoveChips(opposite.placeholder);
-            UserCoinBalance += opposite.amount;
-            opposite.amount = 0;
-        }
-
-        if (ValidateBet(lane))
+        if (Bets.PlaceExclusive(lane, other))
         {
             Log.Info("Total " + word + " Bet Amount: " + Num(Stake(lane)));
         }
@@ -372,16 +317,13 @@ public sealed partial class Baccarat_Manager : Component
 
     public void RefreshBetValue()
     {
-        var tie = Stake(BetType.Tie);
-        var banker = Stake(BetType.Banker);
-        var player = Stake(BetType.Player);
-        TotalBetAmount = tie + banker + player;
+        Bets.Recount();
         SetText(totalBetText, Num(TotalBetAmount));
-        SetText(playerBetText, Num(player));
-        SetText(tieBetText, Num(tie));
-        SetText(bankerBetText, Num(banker));
+        SetText(playerBetText, Num(Stake(BetType.Player)));
+        SetText(tieBetText, Num(Stake(BetType.Tie)));
+        SetText(bankerBetText, Num(Stake(BetType.Banker)));
         Log.Info("Total Bet Amount: " + Num(TotalBetAmount));
-        UserCoinBalance = AccountBalance - TotalBetAmount;
+        Bets.ShowAccountLessStakes();
         CheckButtonEligibility();
     }
 
@@ -409,21 +351,7 @@ public sealed partial class Baccarat_Manager : Component
     public void OnBetDoubled()
     {
         Log.Info("Bet Doubled");
-        foreach (var type in (BetType[])[BetType.Banker, BetType.Player, BetType.Tie])
-        {
-            if (!laneMap.TryGetValue(type, out var lane) || lane.amount <= 0)
-            {
-                continue;
-            }
-
-            var stake = lane.amount;
-            if (IsValidBet(stake, type))
-            {
-                DrawLane(lane, stake * 2);
-                UserCoinBalance -= lane.amount - stake;
-            }
-        }
-
+        Bets.Double();
         RefreshBetValue();
         clickSound?.Play();
     }
@@ -431,24 +359,13 @@ public sealed partial class Baccarat_Manager : Component
     public void OnBetRepeated()
     {
         Log.Info("Bet Repeated");
-        if (lastBetBanker + lastBetPlayer + lastBetTie <= 0)
+        if (!Bets.HasLastBets)
         {
             return;
         }
 
         ClearBets();
-        foreach (var (type, last) in (ReadOnlySpan<(BetType, double)>)[(BetType.Banker, lastBetBanker), (BetType.Player, lastBetPlayer), (BetType.Tie, lastBetTie)])
-        {
-            if (last <= 0 || !laneMap.TryGetValue(type, out var lane) || !IsValidBet(last, type))
-            {
-                continue;
-            }
-
-            DrawLane(lane, last);
-            UserCoinBalance -= lane.amount;
-            clickSound?.Play();
-        }
-
+        Bets.RestoreLast(() => clickSound?.Play());
         RefreshBetValue();
         clickSound?.Play();
     }
@@ -468,12 +385,7 @@ public sealed partial class Baccarat_Manager : Component
         SetText(tieBetText, "0");
         SetText(bankerBetText, "0");
         SetText(playerBetText, "0");
-        foreach (var lane in laneMap.Values)
-        {
-            lane.amount = 0;
-        }
-
-        TotalBetAmount = 0;
+        Bets.ClearStakes();
         ClearChipStack();
         RefreshBetValue();
     }
@@ -500,13 +412,9 @@ public sealed partial class Baccarat_Manager : Component
             return;
         }
 
-        if (TotalBetAmount > 0)
+        if (Bets.Send())
         {
-            lastBetBanker = Stake(BetType.Banker);
-            lastBetPlayer = Stake(BetType.Player);
-            lastBetTie = Stake(BetType.Tie);
             isGameRunning = true;
-            awaitingResult = true;
             SendServerMsg.SendMsg(BaccaratRequests.Bet(lastBetPlayer, lastBetBanker, TotalBetAmount, lastBetTie));
             gameCount++;
         }
@@ -571,7 +479,7 @@ public sealed partial class Baccarat_Manager : Component
 
     public void ClearHandID() => SetText(handIdText, "");
 
-    internal static string Num(double value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Num(double value) => BaccaratBets.Num(value);
 
     private void ShowTab(bool rules)
     {
@@ -590,31 +498,22 @@ public sealed partial class Baccarat_Manager : Component
         rulesAndHistoryPopup?.SetActive(true);
     }
 
-    private bool Refuse(string text)
+    /// <summary>A refusal shows its text in the warning popup; an accepted stake hides it.</summary>
+    private void ShowVerdict(string? refusal)
     {
-        SetText(betWarningMessage, text);
-        minMaxWarningPopup?.SetActive(true);
-        return false;
-    }
-
-    private double LaneStake(BetType type)
-    {
-        if (laneMap.TryGetValue(type, out var lane))
+        if (refusal is null)
         {
-            return lane.amount;
+            minMaxWarningPopup?.SetActive(false);
+            return;
         }
 
-        Log.Info("<color=yellow>Invalid bet type</color>");
-        return 0;
+        SetText(betWarningMessage, refusal);
+        minMaxWarningPopup?.SetActive(true);
     }
 
-    private void DrawLane(BetLane lane, double newStake)
-    {
-        var breakdown = GetChipBreakdown((int)newStake);
-        lane.amount = SetCoinStack(breakdown, lane.placeholder);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "typeSpecificBetValue: {0} => {1}", Num(newStake),
-            string.Join(", ", breakdown.Select(b => string.Format(CultureInfo.InvariantCulture, "{0} x {1}", b.Template.chipValue, b.Count)))));
-    }
+    /// <summary>The stack-chip templates of the parts (a denomination without a template draws nothing).</summary>
+    private List<(BaccaratStackChip Template, int Count)> StackOf(IEnumerable<StackPart> parts) =>
+        [.. parts.Where(p => p.Index < chipForStack.Count).Select(p => (chipForStack[p.Index], p.Count))];
 
     private static void RemoveChips(RectTransform? placeholder)
     {
