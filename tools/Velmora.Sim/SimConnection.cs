@@ -11,7 +11,7 @@ public sealed class SimConnection
     private readonly SimServer _server;
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
-    private readonly Channel<Outgoing> _out = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SimSendQueue<Outgoing> _out;
     private readonly CancellationTokenSource _cts = new();
     private readonly Lock _gate = new();
     private readonly List<SimRequest> _requests = [];
@@ -20,12 +20,12 @@ public sealed class SimConnection
     private Outgoing.Shape _nextShape;
     private TimeSpan _nextGap;
     private int _closed;
-    private long _queued;
     private string _currentKey;
 
     internal SimConnection(SimServer server, int id, TcpClient client, string sessionKey)
     {
         _server = server;
+        _out = new SimSendQueue<Outgoing>(() => server.Settings.MaxSendQueueBytes);
         _client = client;
         _client.NoDelay = true;
         _stream = client.GetStream();
@@ -55,7 +55,7 @@ public sealed class SimConnection
     public IReadOnlyList<SimRequest> Requests { get { lock (_gate) return [.. _requests]; } }
 
     /// <summary>Bytes handed to the connection and not yet written to the socket.</summary>
-    public long QueuedBytes => Interlocked.Read(ref _queued);
+    public long QueuedBytes => _out.QueuedBytes;
 
     /// <summary>Size in bytes of every write made to the socket, in order.</summary>
     public IReadOnlyList<int> Writes { get { lock (_gate) return [.. _writes]; } }
@@ -127,7 +127,7 @@ public sealed class SimConnection
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
             return;
-        _out.Writer.TryComplete();
+        _out.Close();
         _cts.Cancel();
         try
         {
@@ -148,18 +148,15 @@ public sealed class SimConnection
 
     private void Enqueue(Outgoing item)
     {
-        // a client that stops reading must not make the server hold its replies without bound
-        var queued = Interlocked.Add(ref _queued, item.Bytes.Length);
-        if (IsOpen && queued > _server.Settings.MaxSendQueueBytes)
+        long queued = 0;
+        var result = IsOpen ? _out.Add(item, item.Bytes.Length, out queued) : SimSendResult.Closed;
+        if (result == SimSendResult.Full)
         {
             _server.Note($"#{Id} does not read: {queued} bytes waiting to be sent, over {_server.Settings.MaxSendQueueBytes}; closing");
             Close();
         }
-        if (!IsOpen || !_out.Writer.TryWrite(item))
-        {
-            Interlocked.Add(ref _queued, -item.Bytes.Length);
+        if (result != SimSendResult.Queued)
             _server.Note($"#{Id} closed, {item.Bytes.Length} bytes not sent");
-        }
     }
 
     internal void Run()
@@ -226,13 +223,13 @@ public sealed class SimConnection
                             var joined = partner is null ? item.Bytes : [.. item.Bytes, .. partner.Bytes];
                             await Write(joined, ct).ConfigureAwait(false);
                             if (partner is not null)
-                                Interlocked.Add(ref _queued, -partner.Bytes.Length);
+                                _out.Written(partner.Bytes.Length);
                             break;
                         default:
                             await Write(item.Bytes, ct).ConfigureAwait(false);
                             break;
                     }
-                    Interlocked.Add(ref _queued, -item.Bytes.Length);
+                    _out.Written(item.Bytes.Length);
                 }
             }
         }

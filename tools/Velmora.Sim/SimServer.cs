@@ -29,8 +29,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     private readonly Dictionary<string, Action<SimConnection, SimRequest, JsonObject>> _handlers;
     private readonly Action<string>? _logSink;
     private readonly bool _ownsClock;
-    private readonly CancellationTokenSource _cts = new();
-    private TcpListener? _gameListener;
+    private SimListener? _game;
     private int _nextConnectionId;
     private SimConnection.Outgoing.Shape _nextShape;
     private TimeSpan _nextGap;
@@ -143,13 +142,11 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 _accounts[u.UserName] = new Account(u.Clone());
         }
         var address = IPAddress.Parse(Settings.BindAddress);
-        _gameListener = new TcpListener(address, Settings.GamePort);
-        _gameListener.Start();
-        GamePort = ((IPEndPoint)_gameListener.LocalEndpoint).Port;
+        _game = SimListener.Start(address, Settings.GamePort, "game", Note, ServeGame);
+        GamePort = _game.Port;
         Http.Start(address, Settings.HttpPort);
         WebSocket.Start(address, Settings.WebSocketPort);
         Clock.Advanced += OnClockAdvanced;
-        _ = Task.Run(AcceptLoop);
         Note($"game port {GamePort}, http port {HttpPort}, websocket port {WebSocketPort} on {address}; {users.Count} user(s)");
         return this;
     }
@@ -362,38 +359,20 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
     // ---- game port ----
 
-    private async Task AcceptLoop()
+    private Task ServeGame(TcpClient client, CancellationToken stopping)
     {
-        var listener = _gameListener!;
-        while (!_cts.IsCancellationRequested)
+        SimConnection conn;
+        lock (_gate)
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) { break; }
-            catch (ObjectDisposedException) { break; }
-            catch (SocketException e)
-            {
-                Note($"accept failed: {e.Message}");
-                continue;
-            }
-            SimConnection conn;
-            lock (_gate)
-            {
-                if (_disposed)
-                {
-                    client.Dispose();
-                    break;
-                }
-                conn = new SimConnection(this, ++_nextConnectionId, client, NewSessionKey());
-                _connections.Add(conn);
-                Note($"#{conn.Id} connected from {conn.RemoteEndPoint}");
-                Reply(conn, SimMessages.Greeting(conn.SessionKey, Clock.UtcNow), SimMessages.SessionKeyGreeting);
-            }
-            conn.Run();
+            if (_disposed)
+                return Task.CompletedTask;
+            conn = new SimConnection(this, ++_nextConnectionId, client, NewSessionKey());
+            _connections.Add(conn);
+            Note($"#{conn.Id} connected from {conn.RemoteEndPoint}");
+            Reply(conn, SimMessages.Greeting(conn.SessionKey, Clock.UtcNow), SimMessages.SessionKeyGreeting);
         }
+        conn.Run();
+        return conn.Closed;
     }
 
     private static string NewSessionKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -600,14 +579,13 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             _disposed = true;
         }
         Clock.Advanced -= OnClockAdvanced;
-        _cts.Cancel();
-        _gameListener?.Stop();
-        _gameListener?.Dispose();
+        // closed before the port lets go of their sockets, so each closes as the server cutting it
+        foreach (var c in Connections)
+            c.Close();
+        _game?.Dispose();
         Http.Dispose();
         Faults.Dispose();
         WebSocket.Dispose();
-        foreach (var c in Connections)
-            c.Close();
         if (_ownsClock && Clock is IDisposable d)
             d.Dispose();
     }

@@ -31,22 +31,21 @@ public sealed class SimHistoryService : IDisposable
     private readonly CancellationTokenSource _cts = new();
     private readonly Lock _gate = new();
     private readonly List<string> _answered = [];
-    private readonly List<IDisposable> _open = [];
-    private TcpListener? _tcp;
-    private TcpListener? _ws;
-    private TcpListener? _plainWs;
+    private SimListener? _tcp;
+    private SimListener? _ws;
+    private SimListener? _plainWs;
     private int _next;
 
     private SimHistoryService(SimServer sim) => _sim = sim;
 
     /// <summary>Bound TCP port.</summary>
-    public int Port { get; private set; }
+    public int Port => _tcp?.Port ?? 0;
 
     /// <summary>Bound port of the enciphered WebSocket form.</summary>
-    public int WebSocketPort { get; private set; }
+    public int WebSocketPort => _ws?.Port ?? 0;
 
     /// <summary>Bound port of the plain-text WebSocket form; 0 when not started.</summary>
-    public int PlainWebSocketPort { get; private set; }
+    public int PlainWebSocketPort => _plainWs?.Port ?? 0;
 
     /// <summary>How long an exchange may sit idle before the service closes it.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -70,25 +69,16 @@ public sealed class SimHistoryService : IDisposable
         var address = IPAddress.Parse(sim.Settings.BindAddress);
         try
         {
-            service._tcp = Listen(address, sim.Settings.HistoryPort, "history", out var port);
-            service.Port = port;
-            service._ws = Listen(address, webSocketPort, "history WebSocket", out port);
-            service.WebSocketPort = port;
+            service._tcp = service.Listen(address, sim.Settings.HistoryPort, "history", service.ServeTcp);
+            service._ws = service.Listen(address, webSocketPort, "history WebSocket", c => service.ServeWebSocket(c, cipher: true));
             if (plainWebSocketPort is { } plain)
-            {
-                service._plainWs = Listen(address, plain, "history plain WebSocket", out port);
-                service.PlainWebSocketPort = port;
-            }
+                service._plainWs = service.Listen(address, plain, "history plain WebSocket", c => service.ServeWebSocket(c, cipher: false));
         }
         catch
         {
             service.Dispose();
             throw;
         }
-        _ = Task.Run(() => service.AcceptLoop(service._tcp, service.ServeTcp));
-        _ = Task.Run(() => service.AcceptLoop(service._ws, c => service.ServeWebSocket(c, cipher: true)));
-        if (service._plainWs is { } p)
-            _ = Task.Run(() => service.AcceptLoop(p, c => service.ServeWebSocket(c, cipher: false)));
         sim.Note(service._plainWs is null
             ? $"history service on port {service.Port}, websocket {service.WebSocketPort}"
             : $"history service on port {service.Port}, websocket {service.WebSocketPort}, plain websocket {service.PlainWebSocketPort}");
@@ -106,56 +96,8 @@ public sealed class SimHistoryService : IDisposable
         return StartOn(sim, port == 0 ? 0 : port + 1, sim.Settings.HistoryPlainWebSocketPort);
     }
 
-    // a port that is taken is named in the error, so the operator knows which setting to change
-    private static TcpListener Listen(IPAddress address, int port, string what, out int bound)
-    {
-        var l = new TcpListener(address, port);
-        try
-        {
-            l.Start();
-        }
-        catch (SocketException e)
-        {
-            l.Dispose();
-            throw new IOException($"cannot listen on the {what} port {port} ({address}): {e.Message}", e);
-        }
-        bound = ((IPEndPoint)l.LocalEndpoint).Port;
-        return l;
-    }
-
-    private async Task AcceptLoop(TcpListener listener, Func<TcpClient, Task> serve)
-    {
-        while (!_cts.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) { break; }
-            catch (ObjectDisposedException) { break; }
-            catch (SocketException e)
-            {
-                _sim.Note($"history accept failed: {e.Message}");
-                continue;
-            }
-            lock (_gate)
-                _open.Add(client);
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    await serve(client).ConfigureAwait(false);
-                }
-                finally
-                {
-                    lock (_gate)
-                        _open.Remove(client);
-                    client.Dispose();
-                }
-            });
-        }
-    }
+    private SimListener Listen(IPAddress address, int port, string what, Func<TcpClient, Task> serve) =>
+        SimListener.Start(address, port, what, line => _sim.Note("history " + line), (client, _) => serve(client));
 
     private async Task ServeTcp(TcpClient client)
     {
@@ -345,15 +287,8 @@ public sealed class SimHistoryService : IDisposable
     public void Dispose()
     {
         _cts.Cancel();
-        foreach (var l in new[] { _tcp, _ws, _plainWs })
-        {
-            l?.Stop();
-            l?.Dispose();
-        }
-        IDisposable[] open;
-        lock (_gate)
-            open = [.. _open];
-        foreach (var c in open)
-            c.Dispose();
+        _tcp?.Dispose();
+        _ws?.Dispose();
+        _plainWs?.Dispose();
     }
 }

@@ -37,13 +37,12 @@ public sealed class SimHttpServer : IDisposable
 
     private readonly ConcurrentDictionary<string, Func<SimHttpRequest, SimHttpResponse>> _routes = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
-    private readonly CancellationTokenSource _cts = new();
-    private TcpListener? _listener;
+    private SimListener? _listener;
 
     internal SimHttpServer(Action<string> log) => _log = log;
 
     /// <summary>The bound port; 0 before start.</summary>
-    public int Port { get; private set; }
+    public int Port => _listener?.Port ?? 0;
 
     public IReadOnlyCollection<string> Paths => [.. _routes.Keys];
 
@@ -58,39 +57,12 @@ public sealed class SimHttpServer : IDisposable
 
     public bool Unmap(string path) => _routes.TryRemove(path, out _);
 
-    internal void Start(IPAddress address, int port)
-    {
-        _listener = new TcpListener(address, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
-    }
+    internal void Start(IPAddress address, int port) =>
+        _listener = SimListener.Start(address, port, "HTTP", line => _log("http " + line), Serve);
 
-    private async Task AcceptLoop()
+    private async Task Serve(TcpClient client, CancellationToken stopping)
     {
-        var listener = _listener!;
-        while (!_cts.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) { break; }
-            catch (ObjectDisposedException) { break; }
-            catch (SocketException e)
-            {
-                _log($"http accept failed: {e.Message}");
-                continue;
-            }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var _ = client;
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         timeout.CancelAfter(RequestTimeout);
         try
         {
@@ -200,10 +172,5 @@ public sealed class SimHttpServer : IDisposable
         _ => "Status",
     };
 
-    public void Dispose()
-    {
-        _cts.Cancel();
-        _listener?.Stop();
-        _listener?.Dispose();
-    }
+    public void Dispose() => _listener?.Dispose();
 }

@@ -18,7 +18,7 @@ public sealed class SimWebSocketLink : IDisposable
     private readonly CancellationTokenSource _cts = new();
     private readonly Lock _gate = new();
     private readonly List<Peer> _peers = [];
-    private TcpListener? _listener;
+    private SimListener? _listener;
     private int _nextId;
 
     internal SimWebSocketLink(string cipherKey, Func<string> greeting, Action<string> log)
@@ -30,7 +30,7 @@ public sealed class SimWebSocketLink : IDisposable
 
     public SimCipher Cipher { get; }
 
-    public int Port { get; private set; }
+    public int Port => _listener?.Port ?? 0;
 
     /// <summary>Clients with an open socket.</summary>
     public int OpenCount
@@ -41,13 +41,8 @@ public sealed class SimWebSocketLink : IDisposable
     /// <summary>How many clients have completed the handshake so far.</summary>
     public int Accepted => Volatile.Read(ref _nextId);
 
-    internal void Start(IPAddress address, int port)
-    {
-        _listener = new TcpListener(address, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
-    }
+    internal void Start(IPAddress address, int port) =>
+        _listener = SimListener.Start(address, port, "WebSocket", line => _log("ws " + line), Serve);
 
     /// <summary>Enciphers one game-server message and sends it to every open client.</summary>
     public Task SendAsync(string json) => SendTextAsync(Cipher.Encrypt(json), "message");
@@ -117,33 +112,11 @@ public sealed class SimWebSocketLink : IDisposable
         }
     }
 
-    private async Task AcceptLoop()
+    private async Task Serve(TcpClient client, CancellationToken stopping)
     {
-        var listener = _listener!;
-        while (!_cts.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) { break; }
-            catch (ObjectDisposedException) { break; }
-            catch (SocketException e)
-            {
-                _log($"ws accept failed: {e.Message}");
-                continue;
-            }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var _ = client;
         var stream = client.GetStream();
         string? wsKey;
-        using (var head = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
+        using (var head = CancellationTokenSource.CreateLinkedTokenSource(stopping))
         {
             head.CancelAfter(TimeSpan.FromSeconds(5));
             try
@@ -170,11 +143,11 @@ public sealed class SimWebSocketLink : IDisposable
             var buffer = new byte[4096];
             while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
             {
-                var r = await socket.ReceiveAsync(buffer, _cts.Token).ConfigureAwait(false);
+                var r = await socket.ReceiveAsync(buffer, stopping).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     if (socket.State == WebSocketState.CloseReceived)
-                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _cts.Token).ConfigureAwait(false);
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", stopping).ConfigureAwait(false);
                     break;
                 }
                 _log($"ws #{peer.Id} ignored {r.Count} bytes from the client");
@@ -248,7 +221,6 @@ public sealed class SimWebSocketLink : IDisposable
     public void Dispose()
     {
         _cts.Cancel();
-        _listener?.Stop();
         _listener?.Dispose();
         Peer[] all;
         lock (_gate)
