@@ -7,46 +7,16 @@ namespace Velmora.Client.Games.Roulette;
 #pragma warning disable CA1051, CA1819, CA1002, IDE1006, CA2211, CA1000 // scene references and statics named as the scene and the router know them
 
 /// <summary>What tells the Tomsek and Pavrel round controllers apart.</summary>
-public sealed record RacetrackRoundSettings
+public sealed record RacetrackRoundSettings : RoundSettings
 {
-    public required string GameKey { get; init; }
-
-    public required string JoinMsg { get; init; }
-
-    public required string LeaveMsg { get; init; }
-
-    /// <summary>The result the watchdog's first step waits for.</summary>
-    public required string ResultMsg { get; init; }
-
-    public required string ReconnectAnswer { get; init; }
-
-    public required string ReconnectGameType { get; init; }
-
-    public required string CurrentTimeEvent { get; init; }
-
-    public required string UpdateEvent { get; init; }
-
-    public required string ServerResultEvent { get; init; }
-
-    public required string ResultEvent { get; init; }
-
-    public required string WinningNumberEvent { get; init; }
-
-    public required string HandIdEvent { get; init; }
-
-    public required string BetEvent { get; init; }
-
-    public required string OffTrophyEvent { get; init; }
-
-    public required string WinningEvent { get; init; }
-
-    public required CountdownTimings Timings { get; init; }
-
     /// <summary>The ring is yellow from the close up to this time, green above it.</summary>
     public int YellowUpTo { get; init; }
 
     /// <summary>The ring's fill is the rounded clock over this.</summary>
     public float RingSeconds { get; init; }
+
+    /// <summary>Tomsek: the opening mark lifts the overlay, the 12-second update closes betting, the bonus goes at the send, the warning has a sound, the watchdog logs.</summary>
+    public bool Tomsek { get; init; }
 
     /// <summary>
     /// The names of a racetrack game from its prefixes: the scene events ("TOMSEK_..."), the server's
@@ -75,195 +45,44 @@ public sealed record RacetrackRoundSettings
             Timings = CountdownTimings.RouletteTimer,
         };
     }
-
-    /// <summary>Tomsek: the opening mark lifts the overlay, the 12-second update closes betting, the bonus goes at the send, the warning has a sound, the watchdog logs.</summary>
-    public bool Tomsek { get; init; }
 }
 
 /// <summary>
-/// The Tomsek and Pavrel round controller: the Roulette Timer's clock with the game's timings, a timer
-/// ring, a 13-number strip, the racetrack panel, and the reconnect watchdog on the game's marks.
+/// The Tomsek and Pavrel round controller: the Roulette Timer's round with the game's timings, a timer
+/// ring, a 13-number strip and the racetrack panel.
 /// </summary>
-public abstract class RacetrackRoundManager : Component, IRoundClockHandler
+public abstract class RacetrackRoundManager : RouletteRoundManager<TKData, resultClass>
 {
     public static readonly string Yellow = "#FFF800";
     public static readonly string Green = "#0CFF00";
     public static readonly string Red = "#FF1200";
 
-    private RoundClock? clock;
-    private BusBindings? bindings;
-    private bool resultThisCycle;
+    protected RacetrackRoundManager()
+    {
+        listOfHistoryText = new Text?[13];
+    }
 
     // ---- state ----
-    public resultClass? resultDetails;
     public TKData? timerData;
     public bool isImageFill;
 
     // ---- scene references ----
-    public Text? totalAmountText;
-    public Text? usernameText;
-    public Text? timerText;
-    public Text? Version;
-    public Text? BonusAmount;
-    public Text? InnerMinBetText;
-    public Text? InnerMaxBetText;
-    public Text? OuterMinBetText;
-    public Text? OuterMaxBetText;
-    public Text?[] listOfHistoryText = new Text?[13];
-    public List<int> yellowNumbers = [.. RouletteTable.BlackNumbers];
-    public List<int> redNumbers = [.. RouletteTable.RedNumbers];
     public Image? timerRoundIamge;
     public GameObject? timerImageParent;
-    public GameObject? lastCallImage;
-    public GameObject? nomoreBetsImage;
-    public GameObject? placeYourBetsImage;
-    public GameObject? pleaseWaitImage;
-    public GameObject? OverallBlack;
-    public GameObject? leavePanel;
     public GameObject? neighbourPanel;
-    public GameObject? rulesPanel;
-    public GameObject? historyPanel;
-    public GameObject? ReconnectPanne;
-    public GameObject? PoorInterNetConnection;
-    public GameObject? BonusPannel;
     public GameObject?[] notices = [];
-    public Button? betConfirmButton;
-    public AudioSource? buttonClickSound;
-    public AudioSource? thirdySecondsLeftAudio;
 
-    public RoundClock Clock => clock ??= new RoundClock(Settings.Timings);
-
-    public float currentTime => Clock.CurrentTime;
-
-    public bool isTimerRunning => Clock.IsTimerRunning;
-
-    protected abstract RacetrackRoundSettings Settings { get; }
-
-    /// <summary>The board's shared state of this game.</summary>
-    protected abstract BoardShare Board { get; }
-
-    /// <summary>The game's reconnect flag, set by the router.</summary>
-    protected abstract bool ReconnectFlag { get; set; }
+    protected abstract override RacetrackRoundSettings Settings { get; }
 
     /// <summary>The top-up window of this game.</summary>
     protected abstract bool TopUps { set; }
 
-    bool IRoundClockHandler.ReconnectAnswered { get => ReconnectFlag; set => ReconnectFlag = value; }
+    protected override TKData? LastTimer { get => timerData; set => timerData = value; }
 
-    // ---- server messages ----
-
-    public void GetTimerFromServer(string json)
-    {
-        if (!JsonRecord.TryFromJson<TKData>(json, out var data))
-        {
-            Log.Warning(GetType().Name + ": current time could not be read");
-            return;
-        }
-
-        var s = Settings;
-        var t = s.Timings;
-        timerData = data;
-        if (data.msg == s.ReconnectAnswer)
-        {
-            Board.ServerBalance = data.total_money;
-        }
-
-        Board.Limits.Set(data.inner_min, data.inner_max, data.outer_min, data.outer_max);
-        SetText(InnerMinBetText, "In " + Int(data.inner_min) + ",");
-        SetText(InnerMaxBetText, "In " + Int(data.inner_max) + ",");
-        SetText(OuterMinBetText, "Out " + Int(data.outer_min));
-        SetText(OuterMaxBetText, "Out " + Int(data.outer_max));
-        Log.Info("Current Timer" + json);
-
-        var r = data.running_timer;
-        if (r >= 0 && r <= t.ClosedUpTo)
-        {
-            nomoreBetsImage?.SetActive(true);
-            SetConfirm(false);
-            Board.IsOpen = false;
-        }
-        else if (r < 0 || r > t.OpenUpTo)
-        {
-            pleaseWaitImage?.SetActive(true);
-            Board.IsOpen = false;
-        }
-        else
-        {
-            Board.IsOpen = true;
-            if (s.Tomsek || !ReconnectFlag)
-            {
-                OverallBlack?.SetActive(false);
-                placeYourBetsImage?.SetActive(true);
-            }
-        }
-
-        Clock.Sync(r);
-        isImageFill = true;
-        UpdateHistoryUI(data.winning_history);
-        var colour = r >= t.ClosedUpTo && r <= s.YellowUpTo ? Yellow
-            : r > s.YellowUpTo && r <= t.OpenUpTo ? Green
-            : r >= 0 && r < t.ClosedUpTo ? Red
-            : null;
-        if (colour is not null)
-        {
-            RingColour(colour);
-            timerImageParent?.SetActive(true);
-        }
-    }
-
-    /// <summary>The server's 12-second update.</summary>
-    public void SyncTimerFromServer(string json)
-    {
-        Clock.CurrentTime = Settings.Timings.ResyncTo;
-        if (Settings.Tomsek)
-        {
-            Board.IsOpen = false;
-        }
-
-        if (JsonRecord.TryFromJson<TKData>(json, out var data))
-        {
-            timerData = data;
-        }
-    }
-
-    public void StartResultAnimation(string json)
-    {
-        if (!JsonRecord.TryFromJson<resultClass>(json, out var r) || (uint)r.winning_no > 36u)
-        {
-            Log.Warning(GetType().Name + ": result without a pocket");
-            return;
-        }
-
-        resultDetails = r;
-        resultThisCycle = true;
-        if (Settings.Tomsek)
-        {
-            Log.Info("this.resultDetails.bonus_amount----->" + Int(r.bonus_amount));
-        }
-
-        if (r.bonus_amount > 0)
-        {
-            SetText(BonusAmount, Int(r.bonus_amount));
-            BonusPannel?.SetActive(true);
-        }
-
-        var bus = EventDispatcher.Instance;
-        bus.Dispatch(Settings.ResultEvent, json);
-        bus.Dispatch(Settings.WinningNumberEvent, r.winning_no);
-        if (Settings.Tomsek)
-        {
-            bus.Dispatch(Settings.HandIdEvent);
-        }
-        else
-        {
-            bus.Dispatch(Settings.HandIdEvent, json);
-        }
-    }
-
-    public void UpdateHistoryAfterResult() => UpdateHistoryUI(resultDetails?.winning_history);
+    protected override bool FullRound => Settings.Tomsek;
 
     /// <summary>Label i shows entry i: black numbers to the left, red to the right, zero centred.</summary>
-    public void UpdateHistoryUI(List<int>? list)
+    public override void UpdateHistoryUI(List<int>? list)
     {
         if (list is null)
         {
@@ -315,64 +134,71 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
         }
     }
 
-    // ---- buttons ----
-
-    public void LeavePanelON() => OpenPanel(leavePanel);
-
     public void NeighbourPanelON() => OpenPanel(neighbourPanel);
 
-    public void GameRulesPanelON() => OpenPanel(rulesPanel);
-
-    public void HistoryPanelON() => OpenPanel(historyPanel);
-
-    public void GoToLobby()
+    protected override void ShowLimits(TKData data)
     {
-        Board.GameCount = 0;
-        SendServerMsg.SendMsg(LeaveRequest());
-        if (Board.UserBetAmount == 0)
+        ArgumentNullException.ThrowIfNull(data);
+        SetText(InnerMinBetText, "In " + Int(data.inner_min) + ",");
+        SetText(InnerMaxBetText, "In " + Int(data.inner_max) + ",");
+        SetText(OuterMinBetText, "Out " + Int(data.outer_min));
+        SetText(OuterMaxBetText, "Out " + Int(data.outer_max));
+    }
+
+    /// <summary>The ring fills from any current time, and takes the colour of the range the time is in.</summary>
+    protected override void Synced(int runningTimer)
+    {
+        var s = Settings;
+        var t = s.Timings;
+        var r = runningTimer;
+        isImageFill = true;
+        var colour = r >= t.ClosedUpTo && r <= s.YellowUpTo ? Yellow
+            : r > s.YellowUpTo && r <= t.OpenUpTo ? Green
+            : r >= 0 && r < t.ClosedUpTo ? Red
+            : null;
+        if (colour is not null)
         {
-            RouletteSession.WriteBalance(Board.UserCoin);
+            RingColour(colour);
+            timerImageParent?.SetActive(true);
         }
-
-        Shell.TableExit.ToLobby(Settings.GameKey);
     }
 
-    public void Logout()
+    protected override void ResultTaken(resultClass result)
     {
-        Shell.TableExit.Logout(Settings.GameKey);
+        ArgumentNullException.ThrowIfNull(result);
+        if (Settings.Tomsek)
+        {
+            Log.Info("this.resultDetails.bonus_amount----->" + Int(result.bonus_amount));
+        }
     }
 
-    public string JoinRequest() => VariantRequests.Join(Settings.JoinMsg);
-
-    public string LeaveRequest() => VariantRequests.Leave(Settings.LeaveMsg);
-
-    public string ReconnectRequest() => VariantRequests.Reconnect(Settings.ReconnectGameType);
-
-    // ---- lifecycle ----
-
-    protected override void OnEnable() => (bindings ??= new BusBindings()
-        .On(Settings.CurrentTimeEvent, (Action<string>)GetTimerFromServer)
-        .On(Settings.UpdateEvent, (Action<string>)SyncTimerFromServer)
-        .On(Settings.ServerResultEvent, (Action<string>)StartResultAnimation)
-        .On(Settings.WinningEvent, UpdateHistoryAfterResult)).Bind();
-
-    protected override void OnDisable() => bindings?.Unbind();
-
-    protected override void Start()
+    /// <summary>Tomsek's hand-id event carries nothing, Pavrel's the result.</summary>
+    protected override void RaiseHandId(string json)
     {
-        SocketController.ActiveGame = Settings.GameKey;
-        SendServerMsg.SendMsg(JoinRequest());
-        SetText(totalAmountText, RouletteVariantBetManager.Money(RouletteSession.UserBalance));
-        SetText(usernameText, RouletteSession.UserName);
-        SetText(Version, Globe.Version);
+        if (Settings.Tomsek)
+        {
+            base.RaiseHandId(json);
+        }
+        else
+        {
+            EventDispatcher.Instance.Dispatch(Settings.HandIdEvent, json);
+        }
+    }
+
+    protected override IEnumerable<GameObject?> ClosingPanels() => [leavePanel, neighbourPanel, historyPanel, rulesPanel, .. notices];
+
+    protected override void Reconnecting(bool first)
+    {
+        if (Settings.Tomsek)
+        {
+            Log.Info((first ? " Server Message 0 second -----------> " : " Server Message 40 second -----------> ") + Globe.ServerMessage);
+        }
     }
 
     protected override void Update()
     {
-        var c = Clock;
-        if (c.IsTimerRunning && c.Step(Time.DeltaTime, this))
+        if (StepClock())
         {
-            resultThisCycle = false;
             isImageFill = false;
             timerImageParent?.SetActive(false);
             if (!Settings.Tomsek)
@@ -381,6 +207,7 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
             }
         }
 
+        var c = Clock;
         if (c.IsTimerRunning)
         {
             SetText(timerText, "Time Left: " + Int(c.Rounded));
@@ -394,114 +221,29 @@ public abstract class RacetrackRoundManager : Component, IRoundClockHandler
         TopUps = isImageFill;
     }
 
-    // ---- the clock's marks ----
+    // ---- the clock's marks: the ring's colour, and the opening fills it and enables the confirm ----
 
-    void IRoundClockHandler.OnMark(RoundMark mark)
+    protected override void OnMark(RoundMark mark)
     {
-        var tomsek = Settings.Tomsek;
         switch (mark)
         {
-            case RoundMark.Send:
-                EventDispatcher.Instance.Dispatch(Settings.BetEvent);
-                if (tomsek)
-                {
-                    BonusPannel?.SetActive(false);
-                }
-
-                break;
             case RoundMark.NoMoreBets:
                 RingColour(Red);
-                OverallBlack?.SetActive(true);
-                nomoreBetsImage?.SetActive(true);
-                foreach (var panel in (GameObject?[])[leavePanel, neighbourPanel, historyPanel, rulesPanel, .. notices])
-                {
-                    panel?.SetActive(false);
-                }
-
-                break;
-            case RoundMark.LastCall:
-                lastCallImage?.SetActive(true);
                 break;
             case RoundMark.Warning:
                 RingColour(Yellow);
-                if (tomsek)
-                {
-                    thirdySecondsLeftAudio?.Play();
-                }
-
                 break;
             case RoundMark.Opening:
                 isImageFill = true;
                 RingColour(Green);
-                Board.IsOpen = true;
-                pleaseWaitImage?.SetActive(false);
-                placeYourBetsImage?.SetActive(true);
                 timerImageParent?.SetActive(true);
-                EventDispatcher.Instance.Dispatch(Settings.OffTrophyEvent);
-                SetConfirm(true);
-                if (tomsek)
-                {
-                    OverallBlack?.SetActive(false);
-                }
-
                 break;
         }
-    }
 
-    void IRoundClockHandler.OnConfirmMark()
-    {
-    }
-
-    bool IRoundClockHandler.ResultArrived() => resultThisCycle || LastMessageIs(Settings.ResultMsg);
-
-    bool IRoundClockHandler.ReconnectAnswerArrived() => LastMessageIs(Settings.ReconnectAnswer);
-
-    void IRoundClockHandler.OnWatchdogReconnect(bool first)
-    {
-        if (first)
+        base.OnMark(mark);
+        if (mark == RoundMark.Opening)
         {
-            ReconnectPanne?.SetActive(true);
-        }
-
-        if (Settings.Tomsek)
-        {
-            Log.Info((first ? " Server Message 0 second -----------> " : " Server Message 40 second -----------> ") + Globe.ServerMessage);
-        }
-
-        SendServerMsg.SendMsg(ReconnectRequest());
-    }
-
-    void IRoundClockHandler.OnWatchdogGiveUp()
-    {
-        PoorInterNetConnection?.SetActive(true);
-        Board.GameCount = 0;
-        SendServerMsg.SendMsg(LeaveRequest());
-    }
-
-    void IRoundClockHandler.OnReconnectCleared() => ReconnectPanne?.SetActive(false);
-
-    private static bool LastMessageIs(string msg) => VariantRequests.LastMessageIs(msg);
-
-    private static string Int(int v) => VariantRequests.Whole(v);
-
-    private static void SetText(Text? t, string s) => VariantRequests.Show(t, s);
-
-    private void OpenPanel(GameObject? panel)
-    {
-        if (!Board.IsOpen)
-        {
-            return;
-        }
-
-        buttonClickSound?.Play();
-        panel?.SetActive(true);
-    }
-
-    private void SetConfirm(bool on)
-    {
-        if (betConfirmButton is not null)
-        {
-            betConfirmButton.Interactable = on;
+            SetConfirm(true);
         }
     }
 }
