@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Velmora.Sim.Rooms;
 
 namespace Velmora.Sim.Tests;
 
@@ -10,6 +11,7 @@ public class SimListenerTests
     [InlineData("game")]
     [InlineData("HTTP")]
     [InlineData("WebSocket")]
+    [InlineData("room")]
     public void ATakenPortIsNamedInTheError(string name)
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -20,10 +22,15 @@ public class SimListenerTests
         {
             case "game": settings.GamePort = port; break;
             case "HTTP": settings.HttpPort = port; break;
+            case "room": settings.RoomPort = port; break;
             default: settings.WebSocketPort = port; break;
         }
 
-        var e = Assert.Throws<IOException>(() => SimServer.StartNew(settings, new ManualSimClock()));
+        var e = Assert.Throws<IOException>(() =>
+        {
+            using var sim = SimServer.StartNew(settings, new ManualSimClock());
+            SimRoomServer.StartOn(sim).Dispose();
+        });
 
         Assert.Contains($"cannot listen on the {name} port {port} (127.0.0.1)", e.Message, StringComparison.Ordinal);
     }

@@ -143,20 +143,9 @@ public sealed class SimHistoryService : IDisposable
     {
         var id = Interlocked.Increment(ref _next);
         var stream = client.GetStream();
-        using (var head = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
-        {
-            head.CancelAfter(TimeSpan.FromSeconds(5));
-            try
-            {
-                if (await SimWebSocketLink.Handshake(stream, head.Token).ConfigureAwait(false) is null)
-                    return;
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
-            {
-                return;
-            }
-        }
-        using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        using var socket = await SimWebSocketLink.UpgradeAsync(stream, _cts.Token).ConfigureAwait(false);
+        if (socket is null)
+            return;
         var codec = new SimCipher(_sim.Settings.CipherKey);
         var key = NewKey();
         _sim.Note($"history ws #{id} open{(cipher ? "" : " (plain)")}");

@@ -109,7 +109,8 @@ public sealed class SimHttpServer : IDisposable
         }
     }
 
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)
+    /// <summary>A request head up to its blank line: null when the client closed first, empty when it is over the size taken.</summary>
+    internal static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)
     {
         var buffer = new byte[MaxHeaderBytes];
         var filled = 0;
@@ -123,7 +124,7 @@ public sealed class SimHttpServer : IDisposable
             if (end >= 0)
                 return Encoding.ASCII.GetString(buffer, 0, end);
         }
-        return null;
+        return "";
     }
 
     internal static SimHttpRequest? Parse(string head)

@@ -12,7 +12,6 @@ namespace Velmora.Sim.Http;
 /// </summary>
 public sealed class SimWebSocketLink : IDisposable
 {
-    private const int MaxHeadBytes = 16 * 1024;
     private readonly Action<string> _log;
     private readonly Func<string> _greeting;
     private readonly CancellationTokenSource _cts = new();
@@ -115,23 +114,9 @@ public sealed class SimWebSocketLink : IDisposable
     private async Task Serve(TcpClient client, CancellationToken stopping)
     {
         var stream = client.GetStream();
-        string? wsKey;
-        using (var head = CancellationTokenSource.CreateLinkedTokenSource(stopping))
-        {
-            head.CancelAfter(TimeSpan.FromSeconds(5));
-            try
-            {
-                wsKey = await Handshake(stream, head.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
-            {
-                return;
-            }
-        }
-        if (wsKey is null)
+        using var socket = await UpgradeAsync(stream, stopping).ConfigureAwait(false);
+        if (socket is null)
             return;
-
-        using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
         var peer = new Peer(Interlocked.Increment(ref _nextId), socket);
         lock (_gate)
             _peers.Add(peer);
@@ -164,28 +149,35 @@ public sealed class SimWebSocketLink : IDisposable
         }
     }
 
-    /// <summary>Reads the upgrade request and answers 101; null (after a 400, or a 404 off <paramref name="path"/>) when it is not one.</summary>
-    internal static async Task<string?> Handshake(NetworkStream stream, CancellationToken ct, string? path = null)
+    /// <summary>
+    /// The server side of a WebSocket on an accepted client once its upgrade request (read within five seconds)
+    /// is answered; null when it is not one or the client goes first.
+    /// </summary>
+    internal static async Task<WebSocket?> UpgradeAsync(NetworkStream stream, CancellationToken stopping, string? path = null)
     {
-        var buffer = new byte[MaxHeadBytes];
-        var filled = 0;
-        string? head = null;
-        while (filled < buffer.Length)
+        using var head = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        head.CancelAfter(TimeSpan.FromSeconds(5));
+        try
         {
-            var n = await stream.ReadAsync(buffer.AsMemory(filled), ct).ConfigureAwait(false);
-            if (n == 0)
+            if (await Handshake(stream, head.Token, path).ConfigureAwait(false) is null)
                 return null;
-            filled += n;
-            var end = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
-            if (end >= 0)
-            {
-                head = Encoding.ASCII.GetString(buffer, 0, end);
-                break;
-            }
         }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
+        {
+            return null;
+        }
+        return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+    }
+
+    /// <summary>Reads the upgrade request and answers 101; null (after a 400, or a 404 off <paramref name="path"/>) when it is not one.</summary>
+    private static async Task<string?> Handshake(NetworkStream stream, CancellationToken ct, string? path = null)
+    {
+        var head = await SimHttpServer.ReadHead(stream, ct).ConfigureAwait(false);
+        if (head is null)
+            return null;
         string? key = null;
         var upgrade = false;
-        var lines = head?.Split("\r\n") ?? [];
+        var lines = head.Split("\r\n");
         if (lines.Length > 0 && lines[0].StartsWith("GET ", StringComparison.Ordinal))
         {
             foreach (var line in lines.Skip(1))

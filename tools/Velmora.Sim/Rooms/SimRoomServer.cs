@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using System.Threading.Channels;
 using Velmora.Sim.Http;
 
 namespace Velmora.Sim.Rooms;
@@ -24,7 +23,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
 
     private readonly CancellationTokenSource _cts = new();
     private readonly List<RoomPeer> _peers = [];
-    private TcpListener? _listener;
+    private SimListener? _listener;
     private int _nextPeer;
     private SimServer? _sim;
 
@@ -89,11 +88,9 @@ public sealed class SimRoomServer : ISimTable, IDisposable
 
     private void Listen(IPAddress address, int port)
     {
-        _listener = new TcpListener(address, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _listener = SimListener.Start(address, port, "room", Note, (client, _) => Serve(client));
+        Port = _listener.Port;
         Note($"room server on {address}:{Port}");
-        _ = Task.Run(AcceptLoop);
     }
 
     internal void Note(string line) => _sim?.Note("[rooms] " + line);
@@ -104,37 +101,12 @@ public sealed class SimRoomServer : ISimTable, IDisposable
             return [.. _peers.Where(p => p.Room == room && p.IsOpen)];
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!_cts.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener!.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { break; }
-            catch (SocketException) { continue; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
     private async Task Serve(TcpClient client)
     {
-        using var _ = client;
         var stream = client.GetStream();
-        try
-        {
-            using var head = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
-            head.CancelAfter(TimeSpan.FromSeconds(5));
-            if (await SimWebSocketLink.Handshake(stream, head.Token, Path).ConfigureAwait(false) is null)
-                return;
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
-        {
+        using var socket = await SimWebSocketLink.UpgradeAsync(stream, _cts.Token, Path).ConfigureAwait(false);
+        if (socket is null)
             return;
-        }
-        using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
         var peer = new RoomPeer(this, Interlocked.Increment(ref _nextPeer), socket, _cts.Token);
         lock (_peers)
             _peers.Add(peer);
@@ -313,7 +285,6 @@ public sealed class SimRoomServer : ISimTable, IDisposable
     public void Dispose()
     {
         _cts.Cancel();
-        _listener?.Stop();
         _listener?.Dispose();
         lock (_peers)
             foreach (var p in _peers)
@@ -325,17 +296,17 @@ public sealed class SimRoomServer : ISimTable, IDisposable
 public sealed class RoomPeer
 {
     private readonly WebSocket _socket;
-    private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SimSendQueue<byte[]> _out;
 
     private readonly SimRoomServer _server;
     private readonly Task _writer;
-    private long _queued;
 
     internal RoomPeer(SimRoomServer server, int id, WebSocket socket, CancellationToken ct)
     {
         _server = server;
         Id = id;
         _socket = socket;
+        _out = new SimSendQueue<byte[]>(() => server.Sim.Settings.MaxSendQueueBytes);
         _writer = Task.Run(async () =>
         {
             try
@@ -343,7 +314,7 @@ public sealed class RoomPeer
                 await foreach (var f in _out.Reader.ReadAllAsync(ct).ConfigureAwait(false))
                 {
                     await _socket.SendAsync(f, WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
-                    Interlocked.Add(ref _queued, -f.Length);
+                    _out.Written(f.Length);
                 }
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -369,7 +340,7 @@ public sealed class RoomPeer
     public bool IsOpen => _socket.State == WebSocketState.Open;
 
     /// <summary>Bytes handed to the peer and not yet written to its socket.</summary>
-    public long QueuedBytes => Interlocked.Read(ref _queued);
+    public long QueuedBytes => _out.QueuedBytes;
 
     public void Send(SimRoomObject envelope)
     {
@@ -381,18 +352,12 @@ public sealed class RoomPeer
             return;
         }
         // a peer that stops reading must not make the server hold its frames without bound
-        var queued = Interlocked.Add(ref _queued, frame.Length);
-        var cap = _server.Sim.Settings.MaxSendQueueBytes;
-        if (queued > cap)
+        if (_out.Add(frame, frame.Length, out var queued) == SimSendResult.Full)
         {
-            Interlocked.Add(ref _queued, -frame.Length);
-            _server.Note($"peer {Id} does not read: {queued} bytes waiting to be sent, over {cap}; closing");
-            _out.Writer.TryComplete();
+            _server.Note($"peer {Id} does not read: {queued} bytes waiting to be sent, over {_server.Sim.Settings.MaxSendQueueBytes}; closing");
+            _out.Close();
             _socket.Abort();
-            return;
         }
-        if (!_out.Writer.TryWrite(frame))
-            Interlocked.Add(ref _queued, -frame.Length);
     }
 
     /// <summary>Out of its room: the visit ends.</summary>
@@ -406,7 +371,7 @@ public sealed class RoomPeer
     /// <summary>Answers a close frame once what is queued has gone out.</summary>
     internal async Task CloseAsync()
     {
-        _out.Writer.TryComplete();
+        _out.Close();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         // a peer that stopped reading is not waited for: its link just ends
         await Task.WhenAny(_writer, Task.Delay(Timeout.Infinite, cts.Token)).ConfigureAwait(false);
@@ -425,7 +390,7 @@ public sealed class RoomPeer
     public void Reply(SimRoomGame game, SimRoomObject parameters) =>
         Send(SimRoomServer.Envelope(1, 13, new SimRoomObject().Set("c", game.Command).Set("r", game.Id).Set("p", parameters)));
 
-    internal void Close() => _out.Writer.TryComplete();
+    internal void Close() => _out.Close();
 }
 
 /// <summary>A room's game: the round cycle and the extension requests.</summary>
