@@ -13,7 +13,7 @@ namespace Velmora.Client.Games.Cards;
 /// The Andar Bahar round controller: joins the table, mirrors the server's countdown, shows the joker,
 /// throws the result's cards onto the two rows (Bahar first, then alternating), keeps the history strip.
 /// </summary>
-public sealed class ABCardThrow : Component
+public sealed class ABCardThrow : CountdownGame
 {
     public const string GameKey = "Andar_Bahar_Timer";
     public const string JoinMsg = "add_me_in_ab_timer";
@@ -49,11 +49,14 @@ public sealed class ABCardThrow : Component
     public float throwDuration = 0.5f;
 
     // each mark once a cycle when the rounded clock reaches it; a long frame that steps over a mark still fires it
-    private readonly Countdown clock = new(
-        new CountdownRule { Marks = MarkRule.RoundedReachedOrPassed, RestartAt = 60, StopsOnRestart = true },
-        new MarkWindow(8, 8),
-        new MarkWindow(10, 10),
-        new MarkWindow(25, 25));
+    public ABCardThrow()
+        : base(new Countdown(
+            new CountdownRule { Marks = MarkRule.RoundedReachedOrPassed, RestartAt = 60, StopsOnRestart = true },
+            new MarkWindow(8, 8),
+            new MarkWindow(10, 10),
+            new MarkWindow(25, 25)))
+    {
+    }
 
     private enum Mark
     {
@@ -62,15 +65,11 @@ public sealed class ABCardThrow : Component
         LastCall,
     }
 
-    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
+    public bool hasReached25Seconds => Clock.HasFired((int)Mark.LastCall);
 
-    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
+    public bool hasReached10Seconds => Clock.HasFired((int)Mark.NoMoreBets);
 
-    public bool hasReached25Seconds => clock.HasFired((int)Mark.LastCall);
-
-    public bool hasReached10Seconds => clock.HasFired((int)Mark.NoMoreBets);
-
-    public bool hasReached8Seconds => clock.HasFired((int)Mark.Send);
+    public bool hasReached8Seconds => Clock.HasFired((int)Mark.Send);
 
     // ---- scene references ----
     public ABBetManager? betManager;
@@ -137,7 +136,7 @@ public sealed class ABCardThrow : Component
         ABBetManager.SetText(minLimitText, ABBetManager.Int(data.inner_min));
         ABBetManager.SetText(maxLimitText, ABBetManager.Int(data.inner_max));
         ShowJoker(data.joker_card);
-        clock.Sync(data.running_timer);
+        Clock.Sync(data.running_timer);
 
         var r = data.running_timer;
         if (r is >= 0 and <= 10)
@@ -179,7 +178,7 @@ public sealed class ABCardThrow : Component
         }
 
         abtimerdata = data;
-        clock.Sync(data.running_timer);
+        Clock.Sync(data.running_timer);
         ShowJoker(data.joker_card);
         ShowBanner(placeYourChipsBanner);
     }
@@ -319,8 +318,8 @@ public sealed class ABCardThrow : Component
             return;
         }
 
-        clock.Advance(Time.DeltaTime);
-        var r = clock.Rounded;
+        Clock.Advance(Time.DeltaTime);
+        var r = Clock.Rounded;
         if (r < 40)
         {
             // a clock the server started below 0 shows 0, never a negative count
@@ -333,7 +332,7 @@ public sealed class ABCardThrow : Component
             isUserCion = false;
         }
 
-        if (clock.Check(this, static (g, m) => g.OnMark((Mark)m)) == CountdownStep.Restarted)
+        if (Clock.Check(this, static (g, m) => g.OnMark((Mark)m)) == CountdownStep.Restarted)
         {
             foreach (var d in (GameObject?[])[logoutDialog, infoDialog, lobbyDialog, limitReachedDialog, lowBalanceDialog])
             {

@@ -12,7 +12,7 @@ namespace Velmora.Client.Games.Draw;
 /// The Holvane round controller: joins the table, mirrors the server's clock with a local 108-second
 /// countdown, opens and closes betting at its marks, plays the three reels and reveals the number.
 /// </summary>
-public sealed class HolvaneManager : Component
+public sealed class HolvaneManager : CountdownGame
 {
     public const string JoinMsg = "add_me_in_triple_timer";
     public const string LeaveMsg = "leave_me_from_triple_timer";
@@ -25,12 +25,15 @@ public sealed class HolvaneManager : Component
     public TripleStartDetails holvaneData = new();
 
     // each mark in its closed window, once until the wrap; tested in this order
-    private readonly Countdown clock = new(
-        new CountdownRule { RestartAt = WrapSeconds },
-        new MarkWindow(5, 6),
-        new MarkWindow(8, 9),
-        new MarkWindow(15, 16),
-        new MarkWindow(89, 90));
+    public HolvaneManager()
+        : base(new Countdown(
+            new CountdownRule { RestartAt = WrapSeconds },
+            new MarkWindow(5, 6),
+            new MarkWindow(8, 9),
+            new MarkWindow(15, 16),
+            new MarkWindow(89, 90)))
+    {
+    }
 
     private enum Mark
     {
@@ -40,17 +43,13 @@ public sealed class HolvaneManager : Component
         Opening,
     }
 
-    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
+    public bool hasReached90Seconds => Clock.HasFired((int)Mark.Opening);
 
-    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
+    public bool hasReached15Seconds => Clock.HasFired((int)Mark.Amber);
 
-    public bool hasReached90Seconds => clock.HasFired((int)Mark.Opening);
+    public bool hasReached9Seconds => Clock.HasFired((int)Mark.Closing);
 
-    public bool hasReached15Seconds => clock.HasFired((int)Mark.Amber);
-
-    public bool hasReached9Seconds => clock.HasFired((int)Mark.Closing);
-
-    public bool hasReached5Seconds => clock.HasFired((int)Mark.Red);
+    public bool hasReached5Seconds => Clock.HasFired((int)Mark.Red);
 
     public int hundredsDigit;
     public int tensDigit;
@@ -152,7 +151,7 @@ public sealed class HolvaneManager : Component
             return;
         }
 
-        clock.Advance(Time.DeltaTime);
+        Clock.Advance(Time.DeltaTime);
         if (currentTime < 90)
         {
             var whole = (int)currentTime;
@@ -170,7 +169,7 @@ public sealed class HolvaneManager : Component
         }
 
         isUserCion = currentTime < 90;
-        if (clock.Check(this, static (m, mark) => m.OnMark((Mark)mark)) == CountdownStep.Restarted)
+        if (Clock.Check(this, static (m, mark) => m.OnMark((Mark)mark)) == CountdownStep.Restarted)
         {
             SetText(statusUpdateText, "");
         }
@@ -269,7 +268,7 @@ public sealed class HolvaneManager : Component
             ChangeTextColor(rt <= 15 ? "#FA9302" : "#FFF600");
         }
 
-        clock.Sync(rt);
+        Clock.Sync(rt);
         HistoryDisplay();
     }
 

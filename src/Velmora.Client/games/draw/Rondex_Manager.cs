@@ -12,7 +12,7 @@ namespace Velmora.Client.Games.Draw;
 /// in their time windows, has the board send the bet at 8 s, spins the wheel to the drawn number,
 /// flashes the multiplier markers meanwhile and settles from the server's balance when the wheel stops.
 /// </summary>
-public sealed class Rondex_Manager : Component
+public sealed class Rondex_Manager : CountdownGame
 {
     public const string JoinMsg = "add_me_in_pellax_timer";
     public const string LeaveMsg = "leave_me_from_pellax_timer";
@@ -37,9 +37,12 @@ public sealed class Rondex_Manager : Component
 
     // the first window holding the clock counts; the send lies inside the bet-placed window and is tested
     // before it; the windows are taken from the scene's arrays on every check
-    private readonly Countdown clock = new(
-        new CountdownRule { Marks = MarkRule.FirstWindow, ClearedAbove = LockedAbove },
-        default, default, default, default, new CountdownMark(default, PassesOn: true), default, default);
+    public Rondex_Manager()
+        : base(new Countdown(
+            new CountdownRule { Marks = MarkRule.FirstWindow, ClearedAbove = LockedAbove },
+            default, default, default, default, new CountdownMark(default, PassesOn: true), default, default))
+    {
+    }
 
     private enum Mark
     {
@@ -52,10 +55,6 @@ public sealed class Rondex_Manager : Component
         TimerZero,
     }
 
-    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
-
-    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
-
     // ---- time windows [low, high] and their flags ----
     public int[] placeYourBetMsgShownTime = [25, 60];
     public int[] winAmountSetToZeroTime = [44, 46];
@@ -64,19 +63,19 @@ public sealed class Rondex_Manager : Component
     public int[] betPlacedMsgShownTime = [0, 10];
     public int[] timerZeroMsgShownTime = [0, 0];
 
-    public bool placeYouBetMsgShown => clock.HasFired((int)Mark.PlaceYourBet);
+    public bool placeYouBetMsgShown => Clock.HasFired((int)Mark.PlaceYourBet);
 
-    public bool winAmountSetToZero => clock.HasFired((int)Mark.WinAmountToZero);
+    public bool winAmountSetToZero => Clock.HasFired((int)Mark.WinAmountToZero);
 
-    public bool lastChanceMsgShown => clock.HasFired((int)Mark.LastChance);
+    public bool lastChanceMsgShown => Clock.HasFired((int)Mark.LastChance);
 
-    public bool betLockedMsgShown => clock.HasFired((int)Mark.BetLocked);
+    public bool betLockedMsgShown => Clock.HasFired((int)Mark.BetLocked);
 
-    public bool betPlacedMsgShown => clock.HasFired((int)Mark.BetPlaced);
+    public bool betPlacedMsgShown => Clock.HasFired((int)Mark.BetPlaced);
 
-    public bool isBetPlaced => clock.HasFired((int)Mark.Send);
+    public bool isBetPlaced => Clock.HasFired((int)Mark.Send);
 
-    public bool timerZeroMsgShown => clock.HasFired((int)Mark.TimerZero);
+    public bool timerZeroMsgShown => Clock.HasFired((int)Mark.TimerZero);
 
     public Routine? RandomWinTypeRoutine;
 
@@ -149,7 +148,7 @@ public sealed class Rondex_Manager : Component
         SetText(maxBetText, Whole(data.MaxBet));
         SetText(handIDText, TableTotal != 0 ? data.hand_id : string.Empty);
         FillHistory(data);
-        clock.Sync(data.running_timer);
+        Clock.Sync(data.running_timer);
         if (data.running_timer > LockedAbove)
         {
             HideAllMessages();
@@ -182,7 +181,7 @@ public sealed class Rondex_Manager : Component
         }
 
         rondexTimerData = data;
-        clock.Sync(data.running_timer);
+        Clock.Sync(data.running_timer);
         UpdateTimerText();
     }
 
@@ -196,7 +195,7 @@ public sealed class Rondex_Manager : Component
             return;
         }
 
-        clock.Sync(data.running_timer);
+        Clock.Sync(data.running_timer);
         UpdateTimerText();
     }
 
@@ -337,15 +336,15 @@ public sealed class Rondex_Manager : Component
     /// <summary>The round's windows for the clock as it stands.</summary>
     public void ShowMsgAsPerTime()
     {
-        clock.SetWindow((int)Mark.PlaceYourBet, Window(placeYourBetMsgShownTime, openLow: true));
-        clock.SetWindow((int)Mark.WinAmountToZero, Window(winAmountSetToZeroTime, openLow: false));
-        clock.SetWindow((int)Mark.LastChance, Window(lastChanceMsgShownTime, openLow: true));
-        clock.SetWindow((int)Mark.BetLocked, Window(betLockedMsgShownTime, openLow: true));
+        Clock.SetWindow((int)Mark.PlaceYourBet, Window(placeYourBetMsgShownTime, openLow: true));
+        Clock.SetWindow((int)Mark.WinAmountToZero, Window(winAmountSetToZeroTime, openLow: false));
+        Clock.SetWindow((int)Mark.LastChance, Window(lastChanceMsgShownTime, openLow: true));
+        Clock.SetWindow((int)Mark.BetLocked, Window(betLockedMsgShownTime, openLow: true));
         var placed = Window(betPlacedMsgShownTime, openLow: true);
-        clock.SetWindow((int)Mark.Send, placed with { High = MathF.Min(SendAt, placed.High) });
-        clock.SetWindow((int)Mark.BetPlaced, placed);
-        clock.SetWindow((int)Mark.TimerZero, new MarkWindow(float.NegativeInfinity, Low(timerZeroMsgShownTime)));
-        if (clock.Check(this, static (m, mark) => m.OnMark((Mark)mark)) == CountdownStep.Cleared)
+        Clock.SetWindow((int)Mark.Send, placed with { High = MathF.Min(SendAt, placed.High) });
+        Clock.SetWindow((int)Mark.BetPlaced, placed);
+        Clock.SetWindow((int)Mark.TimerZero, new MarkWindow(float.NegativeInfinity, Low(timerZeroMsgShownTime)));
+        if (Clock.Check(this, static (m, mark) => m.OnMark((Mark)mark)) == CountdownStep.Cleared)
         {
             // the please-wait of a join above 60 stays until betting opens
             var waiting = BetPleaseWait is { } w && w.ActiveSelf;
@@ -458,7 +457,7 @@ public sealed class Rondex_Manager : Component
     {
         if (isTimerRunning)
         {
-            clock.Advance(Time.DeltaTime);
+            Clock.Advance(Time.DeltaTime);
             UpdateTimerText();
             ShowMsgAsPerTime();
         }

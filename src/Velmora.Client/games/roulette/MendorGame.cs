@@ -10,19 +10,18 @@ namespace Velmora.Client.Games.Roulette;
 /// The Mendor stub: joins the table and shows the server's countdown. The clock is never restarted
 /// here; past 0 it counts on below zero until the server's next current time.
 /// </summary>
-public sealed class MendorTimerManager : Component
+public sealed class MendorTimerManager : CountdownGame
 {
     public const string JoinMsg = "add_me_in_nor_mendor_timer";
 
+    // no marks and no restart: only the server sets this clock
+    public MendorTimerManager()
+        : base(new Countdown(new CountdownRule()))
+    {
+    }
+
     public Text? timertext;
     public MendorTimerData? timerData;
-
-    // no marks and no restart: only the server sets this clock
-    private readonly Countdown clock = new(new CountdownRule());
-
-    public float currentTime { get => clock.CurrentTime; set => clock.CurrentTime = value; }
-
-    public bool isTimerRunning { get => clock.IsTimerRunning; set => clock.IsTimerRunning = value; }
 
     /// <summary>The scene's name, to unload it when the player goes back.</summary>
     public string sceneName = Shell.LobbyScene.MendorScene;
@@ -39,7 +38,7 @@ public sealed class MendorTimerManager : Component
         }
 
         timerData = data;
-        clock.Sync(data.running_timer);
+        Clock.Sync(data.running_timer);
     }
 
     /// <summary>The lobby button: this game sends no leave message.</summary>
@@ -65,10 +64,10 @@ public sealed class MendorTimerManager : Component
             return;
         }
 
-        clock.Advance(Time.DeltaTime);
+        Clock.Advance(Time.DeltaTime);
         if (timertext is not null)
         {
-            timertext.Content = clock.Rounded.ToString(CultureInfo.InvariantCulture);
+            timertext.Content = Clock.Rounded.ToString(CultureInfo.InvariantCulture);
         }
     }
 }
