@@ -331,7 +331,7 @@ public sealed class Rondex_Manager : CountdownGame
 
     /// <summary>"0" outside 0..60, else the clock rounded half to even.</summary>
     public static string TimerText(float t) =>
-        t < 0 || t > LockedAbove ? "0" : Math.Round((double)t, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+        t < 0 || t > LockedAbove ? "0" : Countdown.Round(t).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The round's windows for the clock as it stands.</summary>
     public void ShowMsgAsPerTime()
