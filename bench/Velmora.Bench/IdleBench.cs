@@ -376,7 +376,7 @@ internal static class IdleBench
                 var inv = CultureInfo.InvariantCulture;
                 var rss = ResidentMb();
                 var listeners = EventDispatcher.instance is { } d ? d.EventNames.Sum(d.ListenerCount) : 0;
-                Say(string.Create(inv, $"rss {pass} {rss:F1} managed={GC.GetTotalMemory(false) / 1048576.0:F1}MB components={World.ComponentCount} listeners={listeners} gpu-textures={host!.GpuTextureCount}"));
+                Say(string.Create(inv, $"rss {pass} {rss:F1} managed={GC.GetTotalMemory(false) / 1048576.0:F1}MB committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}MB components={World.ComponentCount} listeners={listeners} gpu-textures={host!.GpuTextureCount}"));
                 if (pass == passes)
                 {
                     Say("done");

@@ -18,7 +18,6 @@ namespace Velmora.Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : Game
 {
-    private const int TextureIdleFrames = 600;
     private const int TextureSweepFrames = 60;
 
     private readonly AppSettings settings;
@@ -48,6 +47,7 @@ public sealed class DesktopHost : Game
     private int buildFailures;
     private int framesStepped;
     private int sweptAt;
+    private bool sceneGone;
 
     public DesktopHost(AppSettings settings, Action? boot = null)
     {
@@ -104,6 +104,7 @@ public sealed class DesktopHost : Game
         Window.KeyUp += OnKeyUp;
         SdlMouseWatch.TryInstall();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        SceneManager.SceneUnloaded += OnSceneUnloaded;
         Screen.FullScreenChanged += ApplyFullScreen;
         Application.QuitRequested += Exit;
         Exiting += OnExitingWindow;
@@ -253,6 +254,7 @@ public sealed class DesktopHost : Game
         {
             SdlMouseWatch.Uninstall();
             Screen.FullScreenChanged -= ApplyFullScreen;
+            SceneManager.SceneUnloaded -= OnSceneUnloaded;
             Application.QuitRequested -= Exit;
             scissorState.Dispose();
         }
@@ -411,7 +413,9 @@ public sealed class DesktopHost : Game
         return gpu.Texture;
     }
 
-    // textures of an unloaded scene go at once; others once they have not been drawn for a while
+    // A texture's GPU copy lives as long as the texture: it goes once its scene released it or nothing
+    // holds it any more. Shared art stays uploaded; dropping and uploading it again on every visit
+    // would only churn the driver's memory.
     private void SweepTextures()
     {
         if (framesStepped - sweptAt < TextureSweepFrames)
@@ -425,23 +429,28 @@ public sealed class DesktopHost : Game
         foreach (var (id, gpu) in textures)
         {
             // a released texture something still shows stays until it is no longer drawn
-            if ((gpu.Source.IsReleased && gpu.LastUsed <= previous) || framesStepped - gpu.LastUsed > TextureIdleFrames)
+            var dead = !gpu.Source.TryGetTarget(out var source) || (source.IsReleased && gpu.LastUsed <= previous);
+            if (dead)
             {
                 (gone ??= []).Add(id);
             }
         }
 
-        if (gone is null)
-        {
-            return;
-        }
-
-        foreach (var id in gone)
+        foreach (var id in gone ?? [])
         {
             textures[id].Texture.Dispose();
             textures.Remove(id);
         }
+
+        // after a scene change; once more while its textures are still going
+        if (sceneGone)
+        {
+            NativeHeap.Trim();
+            sceneGone = gone is not null;
+        }
     }
+
+    private void OnSceneUnloaded(Scene scene) => sceneGone = true;
 
     private void WriteScreenshot(string path)
     {
@@ -643,7 +652,7 @@ public sealed class DesktopHost : Game
     {
         public XnaTexture Texture { get; } = texture;
 
-        public EngineTexture Source { get; } = source;
+        public WeakReference<EngineTexture> Source { get; } = new(source);
 
         public int Version { get; set; }
 

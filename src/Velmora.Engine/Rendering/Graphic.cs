@@ -16,6 +16,13 @@ public sealed class DrawContext
     /// <summary>Product of the enclosing canvas groups' alphas.</summary>
     public float Alpha { get; internal set; } = 1f;
 
+    /// <summary>Empties the lists for the next frame.</summary>
+    internal void Recycle()
+    {
+        Quads.Clear();
+        TextItems.Clear();
+    }
+
     public void AddQuad(Texture2D texture, Rect source, Vector2 center, Vector2 size, float rotation, Color color)
     {
         if (color.A * Alpha <= 0.001f || size.X <= 0 || size.Y <= 0)

@@ -28,8 +28,15 @@ public static class Renderer
         {
             list.Items.AddRange(ctx.Quads);
             list.Items.AddRange(ctx.TextItems);
-            ctx.Quads.Clear();
-            ctx.TextItems.Clear();
+        }
+
+        // back in reverse order of renting, so that next frame each canvas gets the context it had:
+        // handed round from canvas to canvas, every pooled context's lists would in time grow to the
+        // biggest canvas's size, and memory with them
+        Groups.Sort(static (a, b) => b.Seq.CompareTo(a.Seq));
+        foreach (var (_, _, ctx) in Groups)
+        {
+            ctx.Recycle();
             Pool.Push(ctx);
         }
 
