@@ -201,7 +201,9 @@ internal static class IdleBench
 
     private sealed class BareWindow : Game
     {
+#pragma warning disable IDE0052 // held for the window's life, as MonoGame expects
         private readonly GraphicsDeviceManager graphics;
+#pragma warning restore IDE0052
         private SpriteBatch? batch;
         private XnaTexture? white;
         private FontSystem? fonts;

@@ -59,15 +59,15 @@ public static class BootScene
 
     private static AudioClip Beep()
     {
-        const int rate = 22050;
-        var samples = new short[rate / 12];
+        const int Rate = 22050;
+        var samples = new short[Rate / 12];
         for (var i = 0; i < samples.Length; i++)
         {
             var fade = 1f - (i / (float)samples.Length);
-            samples[i] = (short)(MathF.Sin(i * 2 * MathF.PI * 880 / rate) * 8000 * fade);
+            samples[i] = (short)(MathF.Sin(i * 2 * MathF.PI * 880 / Rate) * 8000 * fade);
         }
 
-        return new AudioClip("boot-click", samples, rate);
+        return new AudioClip("boot-click", samples, Rate);
     }
 
     internal static GameObject Box(Transform parent, string name, Vector2 position, Vector2 size, Color color)
@@ -102,17 +102,17 @@ public static class ButtonGridScene
 
     private static void Build(Scene scene)
     {
-        const int cols = 40;
-        const int rows = 30;
+        const int Cols = 40;
+        const int Rows = 30;
         var root = GameObject.CreateIn(scene, "GridRoot");
         root.RectTransform!.Stretch();
         root.AddComponent<Image>().Color = new Color(0.05f, 0.22f, 0.12f);
-        var cell = new Vector2(1920f / cols, 1080f / rows);
-        for (var r = 0; r < rows; r++)
+        var cell = new Vector2(1920f / Cols, 1080f / Rows);
+        for (var r = 0; r < Rows; r++)
         {
-            for (var c = 0; c < cols; c++)
+            for (var c = 0; c < Cols; c++)
             {
-                var n = (r * cols) + c;
+                var n = (r * Cols) + c;
                 var colour = (r + c) % 2 == 0 ? new Color(0.7f, 0.12f, 0.1f) : new Color(0.1f, 0.1f, 0.12f);
                 var at = new Vector2(((c + 0.5f) * cell.X) - 960, 540 - ((r + 0.5f) * cell.Y));
                 var b = BootScene.Box(root.Transform, $"B{n}", at, cell - new Vector2(4, 4), colour);

@@ -4,8 +4,10 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Engine.Tests;
 
-// inside Velmora.Engine.* the bare name would find the namespace first
+// inside Velmora.Engine.* the bare name would find the namespace first, so the alias sits inside the namespace
+#pragma warning disable IDE0065
 using Art = Velmora.Engine.Art.Art;
+#pragma warning restore IDE0065
 
 public sealed class PainterTests
 {

@@ -190,9 +190,9 @@ public class HttpWebSocketLinkTests
     public void CipherAgreesWithOpenSsl()
     {
         var cipher = new SimCipher(SimCipher.DefaultKey);
-        const string plain = "{\"msg\":\"user_session_key\",\"session_key\":\"ab12\"}";
-        var all = Convert.FromBase64String(cipher.Encrypt(plain));
-        var theirs = OpenSsl.Encrypt(Encoding.UTF8.GetBytes(SimCipher.DefaultKey), all[..16], Encoding.UTF8.GetBytes(plain));
+        const string Plain = "{\"msg\":\"user_session_key\",\"session_key\":\"ab12\"}";
+        var all = Convert.FromBase64String(cipher.Encrypt(Plain));
+        var theirs = OpenSsl.Encrypt(Encoding.UTF8.GetBytes(SimCipher.DefaultKey), all[..16], Encoding.UTF8.GetBytes(Plain));
         Assert.Equal(Convert.ToHexString(theirs), Convert.ToHexString(all[16..]));
         Assert.Equal(32, Convert.FromBase64String(cipher.Encrypt("")).Length);
     }

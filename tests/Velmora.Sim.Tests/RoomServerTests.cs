@@ -12,9 +12,9 @@ internal sealed class RoomTestPeer : IAsyncDisposable
     // {"c":0,"a":0,"p":{"api":"1.7.8","cl":"t"}}
     public const string Hello = "80 00 29 12 00 03 00 01 63 02 00 00 01 61 03 00 00 00 01 70 12 00 02 00 03 61 70 69 08 00 05 31 2E 37 2E 38 00 02 63 6C 08 00 01 74";
 
-    private readonly ClientWebSocket _ws = new();
+    private readonly ClientWebSocket ws = new();
 
-    public ClientWebSocket Socket => _ws;
+    public ClientWebSocket Socket => ws;
 
     /// <summary>The handshake's reply.</summary>
     public SimRoomObject Handshake { get; private set; } = new();
@@ -25,7 +25,7 @@ internal sealed class RoomTestPeer : IAsyncDisposable
     {
         var p = new RoomTestPeer();
         using var cts = new CancellationTokenSource(Wait);
-        await p._ws.ConnectAsync(new Uri($"ws://127.0.0.1:{rooms.Port}{path}"), cts.Token);
+        await p.ws.ConnectAsync(new Uri($"ws://127.0.0.1:{rooms.Port}{path}"), cts.Token);
         await p.SendRawAsync(Hex(Hello));
         var reply = await p.ReadAsync();
         Assert.Equal((0, 0), (reply.Int("c"), reply.Int("a")));
@@ -38,7 +38,7 @@ internal sealed class RoomTestPeer : IAsyncDisposable
     public async Task SendRawAsync(byte[] bytes)
     {
         using var cts = new CancellationTokenSource(Wait);
-        await _ws.SendAsync(bytes, WebSocketMessageType.Binary, true, cts.Token);
+        await ws.SendAsync(bytes, WebSocketMessageType.Binary, true, cts.Token);
     }
 
     public Task LoginAsync(string user = "demo", string zone = "Velmora") =>
@@ -58,7 +58,7 @@ internal sealed class RoomTestPeer : IAsyncDisposable
         ValueWebSocketReceiveResult r;
         do
         {
-            r = await _ws.ReceiveAsync(buffer.AsMemory(), cts.Token);
+            r = await ws.ReceiveAsync(buffer.AsMemory(), cts.Token);
             ms.Write(buffer, 0, r.Count);
         } while (!r.EndOfMessage);
         return ms.ToArray();
@@ -83,8 +83,8 @@ internal sealed class RoomTestPeer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _ws.Abort();
-        _ws.Dispose();
+        ws.Abort();
+        ws.Dispose();
         await Task.CompletedTask;
     }
 }
@@ -213,9 +213,9 @@ public class RoomServerTests
         await using var rig = await StartAsync();
         var (sim, _, rooms, main) = rig;
         await using var peer = await RoomTestPeer.OpenAsync(rooms);
-        const string ping = "80 00 14 12 00 03 00 01 63 02 00 00 01 61 03 00 1D 00 01 70 12 00 00";
-        await peer.SendRawAsync(RoomTestPeer.Hex(ping));
-        Assert.Equal(RoomTestPeer.Hex(ping), await peer.ReadRawAsync());
+        const string Ping = "80 00 14 12 00 03 00 01 63 02 00 00 01 61 03 00 1D 00 01 70 12 00 00";
+        await peer.SendRawAsync(RoomTestPeer.Hex(Ping));
+        Assert.Equal(RoomTestPeer.Hex(Ping), await peer.ReadRawAsync());
         await peer.LoginAsync();
         await peer.ReadAsync();
         await peer.JoinAsync("FN_TIMER");
@@ -304,7 +304,7 @@ public class RoomServerTests
         await using var rig = await StartAsync();
         var (sim, clock, rooms, main) = rig;
         var (peer, session) = await JoinAsync(rooms, main, rooms.Skarn, "ADD_ME_IN_Skarn_TIMER", "skarnstartGamePlay", "session_id");
-        await using var _p = peer;
+        await using var peerScope = peer;
         Assert.NotEqual(main.Key, session);
 
         // the main link now takes the visit's id
@@ -349,7 +349,7 @@ public class RoomServerTests
         await using var rig = await StartAsync();
         var (sim, clock, rooms, main) = rig;
         var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
-        await using var _p = peer;
+        await using var peerScope = peer;
         await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session).Set("total_bet", "20")
             .Set("bet_status", "Bets").Set("user_bet_array", cells).Set("inner_bet_array", cells).Set("face_card", suits).Set("flower_card", ranks));
         await peer.ReplyAsync("betAccepted");
@@ -433,10 +433,10 @@ public class RoomServerTests
         await using var rig = await StartAsync(settings);
         var (sim, clock, rooms, main) = rig;
         var other = await SimTestClient.ConnectAsync(sim);
-        await using var _o = other;
+        await using var otherScope = other;
         Assert.Equal("user_login_accepted", (string?)(await other.LoginAsync("ana", "ana123"))["msg"]);
         var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
-        await using var _p = peer;
+        await using var peerScope = peer;
         await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session)
             .Set("inner_bet_array", "0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0").Set("face_card", "0, 0, 0, 0").Set("flower_card", "0, 0, 0"));
         await peer.ReplyAsync("betAccepted");
@@ -468,7 +468,7 @@ public class RoomServerTests
         await using var rig = await StartAsync();
         var (sim, _, rooms, main) = rig;
         var (peer, session) = await JoinAsync(rooms, main, rooms.Fennic, "ADD_ME_IN_FN_TIMER", "startGamePlay", "sessionId");
-        await using var _p = peer;
+        await using var peerScope = peer;
         await peer.ExtensionAsync("FENNIC_TIMER", rooms.Fennic.Id, new SimRoomObject().Set("request", "FENNIC_TIMER_BET").Set("sessionId", session)
             .Set("inner_bet_array", cells).Set("face_card", suits).Set("flower_card", "0, 0, 0"));
         await Until(() => sim.Log.Any(l => l.Contains("slip refused", StringComparison.Ordinal)), "the refusal");

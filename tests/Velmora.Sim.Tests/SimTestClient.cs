@@ -9,15 +9,15 @@ internal sealed class SimTestClient : IAsyncDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
 
-    private readonly TcpClient _tcp;
-    private readonly NetworkStream _stream;
-    private readonly List<byte> _pending = [];
+    private readonly TcpClient tcp;
+    private readonly NetworkStream stream;
+    private readonly List<byte> pending = [];
 
     private SimTestClient(TcpClient tcp)
     {
-        _tcp = tcp;
-        _tcp.NoDelay = true;
-        _stream = tcp.GetStream();
+        this.tcp = tcp;
+        this.tcp.NoDelay = true;
+        stream = tcp.GetStream();
     }
 
     public string Key { get; private set; } = "";
@@ -51,17 +51,17 @@ internal sealed class SimTestClient : IAsyncDisposable
         var buffer = new byte[4096];
         while (true)
         {
-            var lf = _pending.IndexOf((byte)'\n');
+            var lf = pending.IndexOf((byte)'\n');
             if (lf >= 0)
             {
-                var line = Encoding.ASCII.GetString([.. _pending.Take(lf)]);
-                _pending.RemoveRange(0, lf + 1);
+                var line = Encoding.ASCII.GetString([.. pending.Take(lf)]);
+                pending.RemoveRange(0, lf + 1);
                 return line;
             }
-            var n = await _stream.ReadAsync(buffer, cts.Token);
+            var n = await stream.ReadAsync(buffer, cts.Token);
             if (n == 0)
                 throw new IOException("closed by the sim");
-            _pending.AddRange(buffer.AsSpan(0, n));
+            pending.AddRange(buffer.AsSpan(0, n));
         }
     }
 
@@ -70,29 +70,29 @@ internal sealed class SimTestClient : IAsyncDisposable
     {
         using var cts = new CancellationTokenSource(Timeout);
         var buffer = new byte[4096];
-        while (_pending.Count < count)
+        while (pending.Count < count)
         {
-            var n = await _stream.ReadAsync(buffer, cts.Token);
+            var n = await stream.ReadAsync(buffer, cts.Token);
             if (n == 0)
                 throw new IOException("closed by the sim");
-            _pending.AddRange(buffer.AsSpan(0, n));
+            pending.AddRange(buffer.AsSpan(0, n));
         }
-        var bytes = _pending.Take(count).ToArray();
-        _pending.RemoveRange(0, count);
+        var bytes = pending.Take(count).ToArray();
+        pending.RemoveRange(0, count);
         return bytes;
     }
 
     /// <summary>True when nothing arrives within the wait (the sim ignored what we sent).</summary>
     public async Task<bool> NothingWithinAsync(TimeSpan wait)
     {
-        if (_pending.Count > 0)
+        if (pending.Count > 0)
             return false;
         using var cts = new CancellationTokenSource(wait);
         var buffer = new byte[4096];
         try
         {
-            var n = await _stream.ReadAsync(buffer, cts.Token);
-            _pending.AddRange(buffer.AsSpan(0, n));
+            var n = await stream.ReadAsync(buffer, cts.Token);
+            pending.AddRange(buffer.AsSpan(0, n));
             return false;
         }
         catch (OperationCanceledException)
@@ -108,7 +108,7 @@ internal sealed class SimTestClient : IAsyncDisposable
         var buffer = new byte[4096];
         try
         {
-            while (await _stream.ReadAsync(buffer, cts.Token) > 0) { }
+            while (await stream.ReadAsync(buffer, cts.Token) > 0) { }
             return true;
         }
         catch (IOException)
@@ -128,8 +128,8 @@ internal sealed class SimTestClient : IAsyncDisposable
         using var cts = new CancellationTokenSource(Timeout);
         for (var i = 0; i < bytes.Length; i += pieceSize)
         {
-            await _stream.WriteAsync(bytes.AsMemory(i, Math.Min(pieceSize, bytes.Length - i)), cts.Token);
-            await _stream.FlushAsync(cts.Token);
+            await stream.WriteAsync(bytes.AsMemory(i, Math.Min(pieceSize, bytes.Length - i)), cts.Token);
+            await stream.FlushAsync(cts.Token);
         }
     }
 
@@ -168,7 +168,7 @@ internal sealed class SimTestClient : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        _tcp.Dispose();
+        tcp.Dispose();
         return ValueTask.CompletedTask;
     }
 }

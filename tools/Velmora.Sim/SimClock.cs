@@ -18,17 +18,17 @@ public interface ISimClock
 /// <summary>A clock that only moves when a test says so.</summary>
 public sealed class ManualSimClock : ISimClock
 {
-    private readonly Lock _gate = new();
-    private DateTimeOffset _now;
-    private double _elapsed;
+    private readonly Lock gate = new();
+    private DateTimeOffset now;
+    private double elapsed;
 
     public ManualSimClock() : this(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)) { }
 
-    public ManualSimClock(DateTimeOffset start) => _now = start;
+    public ManualSimClock(DateTimeOffset start) => now = start;
 
-    public DateTimeOffset UtcNow { get { lock (_gate) return _now; } }
+    public DateTimeOffset UtcNow { get { lock (gate) return now; } }
 
-    public double Elapsed { get { lock (_gate) return _elapsed; } }
+    public double Elapsed { get { lock (gate) return elapsed; } }
 
     public event Action<double>? Advanced;
 
@@ -37,10 +37,10 @@ public sealed class ManualSimClock : ISimClock
     {
         if (!(seconds >= 0) || double.IsInfinity(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "must be a finite number of seconds, not negative");
-        lock (_gate)
+        lock (gate)
         {
-            _elapsed += seconds;
-            _now = _now.AddSeconds(seconds);
+            elapsed += seconds;
+            now = now.AddSeconds(seconds);
         }
         Advanced?.Invoke(seconds);
     }
@@ -66,25 +66,25 @@ public sealed class ManualSimClock : ISimClock
 /// <summary>Wall-clock time, ticking every <see cref="Interval"/> on a timer thread.</summary>
 public sealed class RealSimClock : ISimClock, IDisposable
 {
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private readonly Timer _timer;
-    private readonly Lock _gate = new();
-    private double _lastTick;
-    private bool _disposed;
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly Timer timer;
+    private readonly Lock gate = new();
+    private double lastTick;
+    private bool disposed;
 
     public RealSimClock() : this(TimeSpan.FromMilliseconds(100)) { }
 
     public RealSimClock(TimeSpan interval)
     {
         Interval = interval;
-        _timer = new Timer(_ => Tick(), null, interval, interval);
+        timer = new Timer(_ => Tick(), null, interval, interval);
     }
 
     public TimeSpan Interval { get; }
 
     public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
 
-    public double Elapsed => _watch.Elapsed.TotalSeconds;
+    public double Elapsed => watch.Elapsed.TotalSeconds;
 
     public event Action<double>? Advanced;
 
@@ -92,21 +92,21 @@ public sealed class RealSimClock : ISimClock, IDisposable
     {
         double dt;
         // the timer can overlap itself when a tick runs long; one tick at a time keeps order
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
                 return;
-            var now = _watch.Elapsed.TotalSeconds;
-            dt = now - _lastTick;
-            _lastTick = now;
+            var now = watch.Elapsed.TotalSeconds;
+            dt = now - lastTick;
+            lastTick = now;
             Advanced?.Invoke(dt);
         }
     }
 
     public void Dispose()
     {
-        lock (_gate)
-            _disposed = true;
-        _timer.Dispose();
+        lock (gate)
+            disposed = true;
+        timer.Dispose();
     }
 }

@@ -8,31 +8,31 @@ namespace Velmora.Sim;
 /// <summary>One client connection to the game port.</summary>
 public sealed class SimConnection
 {
-    private readonly SimServer _server;
-    private readonly TcpClient _client;
-    private readonly NetworkStream _stream;
-    private readonly SimSendQueue<Outgoing> _out;
-    private readonly CancellationTokenSource _cts = new();
-    private readonly Lock _gate = new();
-    private readonly List<SimRequest> _requests = [];
-    private readonly List<int> _writes = [];
-    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
-    private Outgoing.Shape _nextShape;
-    private TimeSpan _nextGap;
-    private int _closed;
-    private string _currentKey;
+    private readonly SimServer server;
+    private readonly TcpClient client;
+    private readonly NetworkStream stream;
+    private readonly SimSendQueue<Outgoing> outbox;
+    private readonly CancellationTokenSource cts = new();
+    private readonly Lock gate = new();
+    private readonly List<SimRequest> requests = [];
+    private readonly List<int> writes = [];
+    private readonly HashSet<string> keys = new(StringComparer.Ordinal);
+    private Outgoing.Shape nextShape;
+    private TimeSpan nextGap;
+    private int closed;
+    private string currentKey;
 
     internal SimConnection(SimServer server, int id, TcpClient client, string sessionKey)
     {
-        _server = server;
-        _out = new SimSendQueue<Outgoing>(() => server.Settings.MaxSendQueueBytes);
-        _client = client;
-        _client.NoDelay = true;
-        _stream = client.GetStream();
+        this.server = server;
+        outbox = new SimSendQueue<Outgoing>(() => server.Settings.MaxSendQueueBytes);
+        this.client = client;
+        this.client.NoDelay = true;
+        stream = client.GetStream();
         Id = id;
         SessionKey = sessionKey;
-        _currentKey = sessionKey;
-        _keys.Add(sessionKey);
+        currentKey = sessionKey;
+        keys.Add(sessionKey);
         RemoteEndPoint = client.Client.RemoteEndPoint as IPEndPoint;
     }
 
@@ -42,46 +42,46 @@ public sealed class SimConnection
     public string SessionKey { get; }
 
     /// <summary>The key the client used last (the greeting's key unless a game moved it to an accepted alias).</summary>
-    public string CurrentKey { get { lock (_gate) return _currentKey; } }
+    public string CurrentKey { get { lock (gate) return currentKey; } }
 
     /// <summary>The user logged in on this connection, or null.</summary>
     public string? UserName { get; internal set; }
 
     public IPEndPoint? RemoteEndPoint { get; }
 
-    public bool IsOpen => Volatile.Read(ref _closed) == 0;
+    public bool IsOpen => Volatile.Read(ref closed) == 0;
 
     /// <summary>Requests received on this connection, oldest first.</summary>
-    public IReadOnlyList<SimRequest> Requests { get { lock (_gate) return [.. _requests]; } }
+    public IReadOnlyList<SimRequest> Requests { get { lock (gate) return [.. requests]; } }
 
     /// <summary>Bytes handed to the connection and not yet written to the socket.</summary>
-    public long QueuedBytes => _out.QueuedBytes;
+    public long QueuedBytes => outbox.QueuedBytes;
 
     /// <summary>Size in bytes of every write made to the socket, in order.</summary>
-    public IReadOnlyList<int> Writes { get { lock (_gate) return [.. _writes]; } }
+    public IReadOnlyList<int> Writes { get { lock (gate) return [.. writes]; } }
 
     /// <summary>Completes when the connection has closed.</summary>
-    public Task Closed => _closedTcs.Task;
+    public Task Closed => closedTcs.Task;
 
-    private readonly TaskCompletionSource _closedTcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource closedTcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Lets requests carry another key too (the room games swap the key mid-visit).</summary>
     public void AcceptSessionKey(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        lock (_gate)
-            _keys.Add(key);
+        lock (gate)
+            keys.Add(key);
     }
 
     internal bool TakeKey(string? key)
     {
         if (key is null)
             return false;
-        lock (_gate)
+        lock (gate)
         {
-            if (!_keys.Contains(key))
+            if (!keys.Contains(key))
                 return false;
-            _currentKey = key;
+            currentKey = key;
             return true;
         }
     }
@@ -89,18 +89,18 @@ public sealed class SimConnection
     /// <summary>The next reply on this connection goes out one byte per write.</summary>
     public void SplitNextReply(TimeSpan? gap = null)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _nextShape = Outgoing.Shape.Split;
-            _nextGap = gap ?? SimServer.DefaultSplitGap;
+            nextShape = Outgoing.Shape.Split;
+            nextGap = gap ?? SimServer.DefaultSplitGap;
         }
     }
 
     /// <summary>The next two replies on this connection go out in one write.</summary>
     public void MergeNextReplies()
     {
-        lock (_gate)
-            _nextShape = Outgoing.Shape.MergeWithNext;
+        lock (gate)
+            nextShape = Outgoing.Shape.MergeWithNext;
     }
 
     /// <summary>Sends one JSON message followed by a line feed.</summary>
@@ -108,14 +108,14 @@ public sealed class SimConnection
     {
         Outgoing.Shape shape;
         TimeSpan gap;
-        lock (_gate)
+        lock (gate)
         {
-            shape = _nextShape;
-            gap = _nextGap;
-            _nextShape = Outgoing.Shape.Plain;
+            shape = nextShape;
+            gap = nextGap;
+            nextShape = Outgoing.Shape.Plain;
         }
         if (shape == Outgoing.Shape.Plain)
-            (shape, gap) = _server.TakeServerShape();
+            (shape, gap) = server.TakeServerShape();
         Enqueue(new Outgoing(Encoding.ASCII.GetBytes(json + "\n"), shape, gap));
     }
 
@@ -125,38 +125,38 @@ public sealed class SimConnection
     /// <summary>Cuts the connection.</summary>
     public void Close()
     {
-        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        if (Interlocked.Exchange(ref closed, 1) != 0)
             return;
-        _out.Close();
-        _cts.Cancel();
+        outbox.Close();
+        cts.Cancel();
         try
         {
-            _client.Client.Shutdown(SocketShutdown.Both);
+            client.Client.Shutdown(SocketShutdown.Both);
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
-        _client.Dispose();
-        _server.OnClosed(this);
-        _closedTcs.TrySetResult();
+        client.Dispose();
+        server.OnClosed(this);
+        closedTcs.TrySetResult();
     }
 
     internal void AddRequest(SimRequest request)
     {
-        lock (_gate)
-            _requests.Add(request);
+        lock (gate)
+            requests.Add(request);
     }
 
     private void Enqueue(Outgoing item)
     {
         long queued = 0;
-        var result = IsOpen ? _out.Add(item, item.Bytes.Length, out queued) : SimSendResult.Closed;
+        var result = IsOpen ? outbox.Add(item, item.Bytes.Length, out queued) : SimSendResult.Closed;
         if (result == SimSendResult.Full)
         {
-            _server.Note($"#{Id} does not read: {queued} bytes waiting to be sent, over {_server.Settings.MaxSendQueueBytes}; closing");
+            server.Note($"#{Id} does not read: {queued} bytes waiting to be sent, over {server.Settings.MaxSendQueueBytes}; closing");
             Close();
         }
         if (result != SimSendResult.Queued)
-            _server.Note($"#{Id} closed, {item.Bytes.Length} bytes not sent");
+            server.Note($"#{Id} closed, {item.Bytes.Length} bytes not sent");
     }
 
     internal void Run()
@@ -167,39 +167,39 @@ public sealed class SimConnection
 
     private async Task ReadLoop()
     {
-        var framer = new SimLineFramer(_server.Settings.MaxRequestBytes);
+        var framer = new SimLineFramer(server.Settings.MaxRequestBytes);
         var buffer = new byte[4096];
         try
         {
             while (true)
             {
-                var n = await _stream.ReadAsync(buffer, _cts.Token).ConfigureAwait(false);
+                var n = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
                 if (n == 0)
                 {
-                    _server.Note($"#{Id} closed by the client");
+                    server.Note($"#{Id} closed by the client");
                     break;
                 }
                 var dropped = framer.Dropped;
                 foreach (var line in framer.Push(buffer.AsSpan(0, n)))
-                    _server.OnLine(this, line);
+                    server.OnLine(this, line);
                 if (framer.Dropped > dropped)
-                    _server.Note($"#{Id} request longer than {_server.Settings.MaxRequestBytes} bytes dropped");
+                    server.Note($"#{Id} request longer than {server.Settings.MaxRequestBytes} bytes dropped");
             }
         }
         catch (OperationCanceledException) { }
-        catch (IOException e) { if (IsOpen) _server.Note($"#{Id} read failed: {e.Message}"); }
+        catch (IOException e) { if (IsOpen) server.Note($"#{Id} read failed: {e.Message}"); }
         catch (ObjectDisposedException) { }
-        catch (SocketException e) { if (IsOpen) _server.Note($"#{Id} read failed: {e.Message}"); }
+        catch (SocketException e) { if (IsOpen) server.Note($"#{Id} read failed: {e.Message}"); }
 #pragma warning disable CA1031 // a fault in a handler closes this connection, not the sim
-        catch (Exception e) { _server.Note($"#{Id} closed after a fault: {e}"); }
+        catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
 #pragma warning restore CA1031
         Close();
     }
 
     private async Task WriteLoop()
     {
-        var reader = _out.Reader;
-        var ct = _cts.Token;
+        var reader = outbox.Reader;
+        var ct = cts.Token;
         try
         {
             while (await reader.WaitToReadAsync(ct).ConfigureAwait(false))
@@ -217,28 +217,28 @@ public sealed class SimConnection
                             }
                             break;
                         case Outgoing.Shape.MergeWithNext:
-                            var partner = await NextWithin(reader, _server.Settings.MergeWait, ct).ConfigureAwait(false);
+                            var partner = await NextWithin(reader, server.Settings.MergeWait, ct).ConfigureAwait(false);
                             if (partner is null)
-                                _server.Note($"#{Id} no second reply to merge with; sending one");
+                                server.Note($"#{Id} no second reply to merge with; sending one");
                             var joined = partner is null ? item.Bytes : [.. item.Bytes, .. partner.Bytes];
                             await Write(joined, ct).ConfigureAwait(false);
                             if (partner is not null)
-                                _out.Written(partner.Bytes.Length);
+                                outbox.Written(partner.Bytes.Length);
                             break;
                         default:
                             await Write(item.Bytes, ct).ConfigureAwait(false);
                             break;
                     }
-                    _out.Written(item.Bytes.Length);
+                    outbox.Written(item.Bytes.Length);
                 }
             }
         }
         catch (OperationCanceledException) { }
-        catch (IOException e) { if (IsOpen) _server.Note($"#{Id} write failed: {e.Message}"); }
+        catch (IOException e) { if (IsOpen) server.Note($"#{Id} write failed: {e.Message}"); }
         catch (ObjectDisposedException) { }
-        catch (SocketException e) { if (IsOpen) _server.Note($"#{Id} write failed: {e.Message}"); }
+        catch (SocketException e) { if (IsOpen) server.Note($"#{Id} write failed: {e.Message}"); }
 #pragma warning disable CA1031
-        catch (Exception e) { _server.Note($"#{Id} closed after a fault: {e}"); }
+        catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
 #pragma warning restore CA1031
         Close();
     }
@@ -261,9 +261,9 @@ public sealed class SimConnection
     private async Task Write(ReadOnlyMemory<byte> bytes, CancellationToken ct)
     {
         // counted before the write so a test that has read the bytes always sees the count
-        lock (_gate)
-            _writes.Add(bytes.Length);
-        await _stream.WriteAsync(bytes, ct).ConfigureAwait(false);
+        lock (gate)
+            writes.Add(bytes.Length);
+        await stream.WriteAsync(bytes, ct).ConfigureAwait(false);
     }
 
     internal sealed record Outgoing(byte[] Bytes, Outgoing.Shape Kind, TimeSpan Gap)

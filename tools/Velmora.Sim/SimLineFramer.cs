@@ -8,8 +8,8 @@ namespace Velmora.Sim;
 /// </summary>
 internal sealed class SimLineFramer(int maxLineBytes)
 {
-    private readonly MemoryStream _pending = new();
-    private bool _discarding;
+    private readonly MemoryStream pending = new();
+    private bool discarding;
 
     /// <summary>Number of over-long lines dropped so far.</summary>
     public int Dropped { get; private set; }
@@ -21,29 +21,29 @@ internal sealed class SimLineFramer(int maxLineBytes)
         {
             var lf = data.IndexOf((byte)'\n');
             var part = lf < 0 ? data : data[..lf];
-            if (!_discarding)
+            if (!discarding)
             {
-                if (_pending.Length + part.Length > maxLineBytes)
+                if (pending.Length + part.Length > maxLineBytes)
                 {
-                    _discarding = true;
-                    _pending.SetLength(0);
+                    discarding = true;
+                    pending.SetLength(0);
                     Dropped++;
                 }
                 else
                 {
-                    _pending.Write(part);
+                    pending.Write(part);
                 }
             }
             if (lf < 0)
                 break;
-            if (!_discarding)
+            if (!discarding)
             {
-                var line = Encoding.UTF8.GetString(_pending.GetBuffer(), 0, (int)_pending.Length).TrimEnd('\r');
+                var line = Encoding.UTF8.GetString(pending.GetBuffer(), 0, (int)pending.Length).TrimEnd('\r');
                 if (line.Trim().Length > 0)
                     lines.Add(line);
             }
-            _pending.SetLength(0);
-            _discarding = false;
+            pending.SetLength(0);
+            discarding = false;
             data = data[(lf + 1)..];
         }
         return lines;

@@ -9,19 +9,19 @@ namespace Velmora.Sim;
 /// </summary>
 internal sealed class SimListener : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly Action<string> _log;
-    private readonly Func<TcpClient, CancellationToken, Task> _serve;
-    private readonly CancellationTokenSource _cts = new();
-    private readonly Lock _gate = new();
-    private readonly HashSet<TcpClient> _open = [];
-    private bool _stopped;
+    private readonly TcpListener listener;
+    private readonly Action<string> log;
+    private readonly Func<TcpClient, CancellationToken, Task> serve;
+    private readonly CancellationTokenSource cts = new();
+    private readonly Lock gate = new();
+    private readonly HashSet<TcpClient> open = [];
+    private bool stopped;
 
     private SimListener(TcpListener listener, Action<string> log, Func<TcpClient, CancellationToken, Task> serve)
     {
-        _listener = listener;
-        _log = log;
-        _serve = serve;
+        this.listener = listener;
+        this.log = log;
+        this.serve = serve;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
@@ -51,28 +51,28 @@ internal sealed class SimListener : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (!_cts.IsCancellationRequested)
+        while (!cts.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_cts.Token).ConfigureAwait(false);
+                client = await listener.AcceptTcpClientAsync(cts.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) { break; }
             catch (ObjectDisposedException) { break; }
             catch (SocketException e)
             {
-                _log($"accept failed: {e.Message}");
+                log($"accept failed: {e.Message}");
                 continue;
             }
-            lock (_gate)
+            lock (gate)
             {
-                if (_stopped)
+                if (stopped)
                 {
                     client.Dispose();
                     break;
                 }
-                _open.Add(client);
+                open.Add(client);
             }
             _ = Task.Run(() => Serve(client));
         }
@@ -82,7 +82,7 @@ internal sealed class SimListener : IDisposable
     {
         try
         {
-            await _serve(client, _cts.Token).ConfigureAwait(false);
+            await serve(client, cts.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
         {
@@ -91,12 +91,12 @@ internal sealed class SimListener : IDisposable
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            _log($"connection failed: {e}");
+            log($"connection failed: {e}");
         }
         finally
         {
-            lock (_gate)
-                _open.Remove(client);
+            lock (gate)
+                open.Remove(client);
             client.Dispose();
         }
     }
@@ -104,16 +104,16 @@ internal sealed class SimListener : IDisposable
     public void Dispose()
     {
         TcpClient[] open;
-        lock (_gate)
+        lock (gate)
         {
-            if (_stopped)
+            if (stopped)
                 return;
-            _stopped = true;
-            open = [.. _open];
+            stopped = true;
+            open = [.. this.open];
         }
-        _cts.Cancel();
-        _listener.Stop();
-        _listener.Dispose();
+        cts.Cancel();
+        listener.Stop();
+        listener.Dispose();
         foreach (var c in open)
             c.Dispose();
     }

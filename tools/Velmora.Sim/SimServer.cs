@@ -19,22 +19,22 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     internal static readonly TimeSpan DefaultSplitGap = TimeSpan.FromMilliseconds(1);
     private const int MaxLogEntries = 10_000;
 
-    private readonly Lock _gate = new();
-    private readonly Lock _logGate = new();
-    private readonly List<string> _log = [];
-    private readonly List<SimRequest> _requests = [];
-    private readonly List<SimConnection> _connections = [];
-    private readonly List<ISimTable> _tables = [];
-    private readonly Dictionary<string, Account> _accounts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Action<SimConnection, SimRequest, JsonObject>> _handlers;
-    private readonly Action<string>? _logSink;
-    private readonly bool _ownsClock;
-    private SimListener? _game;
-    private int _nextConnectionId;
-    private SimConnection.Outgoing.Shape _nextShape;
-    private TimeSpan _nextGap;
-    private bool _started;
-    private bool _disposed;
+    private readonly Lock gate = new();
+    private readonly Lock logGate = new();
+    private readonly List<string> log = [];
+    private readonly List<SimRequest> requests = [];
+    private readonly List<SimConnection> connections = [];
+    private readonly List<ISimTable> tables = [];
+    private readonly Dictionary<string, Account> accounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<SimConnection, SimRequest, JsonObject>> handlers;
+    private readonly Action<string>? logSink;
+    private readonly bool ownsClock;
+    private SimListener? game;
+    private int nextConnectionId;
+    private SimConnection.Outgoing.Shape nextShape;
+    private TimeSpan nextGap;
+    private bool started;
+    private bool disposed;
 
     /// <param name="settings">Ports, users and texts; not copied, so do not change it after start.</param>
     /// <param name="clock">Time source; a wall clock owned by the server when none is given.</param>
@@ -45,10 +45,10 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         if (clock is null)
         {
             clock = new RealSimClock();
-            _ownsClock = true;
+            ownsClock = true;
         }
         Clock = clock;
-        _logSink = logSink;
+        this.logSink = logSink;
         AnnouncementText = Settings.AnnouncementText;
         Http = new SimHttpServer(Note);
         Http.Map(AnnouncementPath, _ => SimHttpResponse.Text(AnnouncementText));
@@ -56,7 +56,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         Updates = new SimUpdateSite(Http, Faults, Settings.PublishedVersion ?? Settings.ClientVersion);
         Bundles = new SimBundleSite(Http, Faults, ["MainMenu", "Lobby", .. SimGameIds.All]);
         WebSocket = new SimWebSocketLink(Settings.CipherKey, () => SimMessages.Greeting(NewSessionKey(), Clock.UtcNow), Note);
-        _handlers = new(StringComparer.Ordinal)
+        handlers = new(StringComparer.Ordinal)
         {
             ["login"] = HandleLogin,
             ["change_my_password"] = HandleChangePassword,
@@ -102,15 +102,15 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public int RoomPort => Settings.RoomPort;
 
     /// <summary>Every log line so far, oldest first. Passwords never appear in it.</summary>
-    public IReadOnlyList<string> Log { get { lock (_logGate) return [.. _log]; } }
+    public IReadOnlyList<string> Log { get { lock (logGate) return [.. log]; } }
 
     /// <summary>Every parsed request so far, all connections, oldest first (passwords masked).</summary>
-    public IReadOnlyList<SimRequest> Requests { get { lock (_logGate) return [.. _requests]; } }
+    public IReadOnlyList<SimRequest> Requests { get { lock (logGate) return [.. requests]; } }
 
     /// <summary>Open connections, oldest first.</summary>
-    public IReadOnlyList<SimConnection> Connections { get { lock (_gate) return [.. _connections]; } }
+    public IReadOnlyList<SimConnection> Connections { get { lock (gate) return [.. connections]; } }
 
-    public IReadOnlyList<ISimTable> Tables { get { lock (_gate) return [.. _tables]; } }
+    public IReadOnlyList<ISimTable> Tables { get { lock (gate) return [.. tables]; } }
 
     public static SimServer StartNew(SimSettings? settings = null, ISimClock? clock = null, Action<string>? logSink = null)
     {
@@ -130,20 +130,20 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     /// <summary>Loads the users, binds the listeners and starts accepting. Ports are known when it returns.</summary>
     public SimServer Start()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_started)
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (started)
             throw new InvalidOperationException("already started");
-        _started = true;
+        started = true;
         var users = Settings.UsersFile is { Length: > 0 } file ? SimSettings.LoadUsers(file) : Settings.Users;
-        lock (_gate)
+        lock (gate)
         {
-            _accounts.Clear();
+            accounts.Clear();
             foreach (var u in users)
-                _accounts[u.UserName] = new Account(u.Clone());
+                accounts[u.UserName] = new Account(u.Clone());
         }
         var address = IPAddress.Parse(Settings.BindAddress);
-        _game = SimListener.Start(address, Settings.GamePort, "game", Note, ServeGame);
-        GamePort = _game.Port;
+        game = SimListener.Start(address, Settings.GamePort, "game", Note, ServeGame);
+        GamePort = game.Port;
         Http.Start(address, Settings.HttpPort);
         WebSocket.Start(address, Settings.WebSocketPort);
         Clock.Advanced += OnClockAdvanced;
@@ -156,18 +156,18 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public void AddTable(ISimTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        lock (_gate)
+        lock (gate)
         {
-            _tables.Add(table);
+            tables.Add(table);
             table.Attach(this);
         }
     }
 
     private void OnClockAdvanced(double seconds)
     {
-        lock (_gate)
+        lock (gate)
         {
-            foreach (var table in _tables)
+            foreach (var table in tables)
             {
                 try
                 {
@@ -187,7 +187,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public void RunLocked(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_gate)
+        lock (gate)
             action();
     }
 
@@ -196,13 +196,13 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     /// <summary>A copy of the user's record (current balance and password), or null.</summary>
     public SimUser? GetUser(string userName)
     {
-        lock (_gate)
-            return _accounts.TryGetValue(userName, out var a) ? a.User.Clone() : null;
+        lock (gate)
+            return accounts.TryGetValue(userName, out var a) ? a.User.Clone() : null;
     }
 
     public double GetBalance(string userName)
     {
-        lock (_gate)
+        lock (gate)
             return Find(userName).User.Balance;
     }
 
@@ -210,19 +210,19 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public void SetBalance(string userName, double balance)
     {
         CheckAmount(balance);
-        lock (_gate)
+        lock (gate)
             Find(userName).User.Balance = balance;
     }
 
     /// <summary>The open connection the user is logged in on, or null.</summary>
     public SimConnection? ConnectionOf(string userName)
     {
-        lock (_gate)
-            return _accounts.TryGetValue(userName, out var a) && a.Connection is { IsOpen: true } c ? c : null;
+        lock (gate)
+            return accounts.TryGetValue(userName, out var a) && a.Connection is { IsOpen: true } c ? c : null;
     }
 
     private Account Find(string userName) =>
-        _accounts.TryGetValue(userName, out var a) ? a : throw new KeyNotFoundException($"no user {userName}");
+        accounts.TryGetValue(userName, out var a) ? a : throw new KeyNotFoundException($"no user {userName}");
 
     private static void CheckAmount(double amount)
     {
@@ -237,9 +237,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public bool PushCoins(string userName, double amount)
     {
         CheckAmount(amount);
-        lock (_gate)
+        lock (gate)
         {
-            if (!_accounts.TryGetValue(userName, out var account))
+            if (!accounts.TryGetValue(userName, out var account))
             {
                 Note($"coins: no user {userName}");
                 return false;
@@ -269,26 +269,26 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     /// <summary>The next reply sent on any connection (a greeting too) goes out one byte per write.</summary>
     public void SplitNextReply(TimeSpan? gap = null)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _nextShape = SimConnection.Outgoing.Shape.Split;
-            _nextGap = gap ?? DefaultSplitGap;
+            nextShape = SimConnection.Outgoing.Shape.Split;
+            nextGap = gap ?? DefaultSplitGap;
         }
     }
 
     /// <summary>The next reply sent on any connection goes out in one write with the reply after it on that connection.</summary>
     public void MergeNextReplies()
     {
-        lock (_gate)
-            _nextShape = SimConnection.Outgoing.Shape.MergeWithNext;
+        lock (gate)
+            nextShape = SimConnection.Outgoing.Shape.MergeWithNext;
     }
 
     internal (SimConnection.Outgoing.Shape, TimeSpan) TakeServerShape()
     {
-        lock (_gate)
+        lock (gate)
         {
-            var taken = (_nextShape, _nextGap);
-            _nextShape = SimConnection.Outgoing.Shape.Plain;
+            var taken = (nextShape, nextGap);
+            nextShape = SimConnection.Outgoing.Shape.Plain;
             return taken;
         }
     }
@@ -342,13 +342,13 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
     internal void Note(string line)
     {
-        lock (_logGate)
+        lock (logGate)
         {
-            _log.Add(line);
-            if (_log.Count > MaxLogEntries)
-                _log.RemoveRange(0, _log.Count - MaxLogEntries);
+            log.Add(line);
+            if (log.Count > MaxLogEntries)
+                log.RemoveRange(0, log.Count - MaxLogEntries);
         }
-        _logSink?.Invoke(line);
+        logSink?.Invoke(line);
     }
 
     private void Reply(SimConnection conn, string json, string name)
@@ -362,12 +362,12 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     private Task ServeGame(TcpClient client, CancellationToken stopping)
     {
         SimConnection conn;
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
                 return Task.CompletedTask;
-            conn = new SimConnection(this, ++_nextConnectionId, client, NewSessionKey());
-            _connections.Add(conn);
+            conn = new SimConnection(this, ++nextConnectionId, client, NewSessionKey());
+            connections.Add(conn);
             Note($"#{conn.Id} connected from {conn.RemoteEndPoint}");
             Reply(conn, SimMessages.Greeting(conn.SessionKey, Clock.UtcNow), SimMessages.SessionKeyGreeting);
         }
@@ -379,16 +379,16 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
     internal void OnClosed(SimConnection conn)
     {
-        lock (_gate)
+        lock (gate)
         {
-            _connections.Remove(conn);
-            if (conn.UserName is { } name && _accounts.TryGetValue(name, out var a) && a.Connection == conn)
+            connections.Remove(conn);
+            if (conn.UserName is { } name && accounts.TryGetValue(name, out var a) && a.Connection == conn)
             {
                 a.Connection = null;
                 Note($"#{conn.Id} {name} logged out (connection closed)");
             }
             conn.UserName = null;
-            foreach (var table in _tables)
+            foreach (var table in tables)
             {
                 try
                 {
@@ -434,11 +434,11 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         finally
         {
             // listed only once handled, so a test that waits for a request sees its effects too
-            lock (_logGate)
+            lock (logGate)
             {
-                _requests.Add(request);
-                if (_requests.Count > MaxLogEntries)
-                    _requests.RemoveRange(0, _requests.Count - MaxLogEntries);
+                requests.Add(request);
+                if (requests.Count > MaxLogEntries)
+                    requests.RemoveRange(0, requests.Count - MaxLogEntries);
             }
         }
     }
@@ -451,7 +451,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             return;
         }
 
-        lock (_gate)
+        lock (gate)
         {
             if (!conn.IsOpen)
                 return;
@@ -463,12 +463,12 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 Note($"#{conn.Id} ignored {request.Msg}: session key does not match this connection");
                 return;
             }
-            if (_handlers.TryGetValue(request.Msg, out var handler))
+            if (handlers.TryGetValue(request.Msg, out var handler))
             {
                 handler(conn, request, body);
                 return;
             }
-            foreach (var table in _tables)
+            foreach (var table in tables)
             {
                 try
                 {
@@ -498,7 +498,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             refusal = SimMessages.VersionWrong;
             Note($"#{conn.Id} login {name}: version {version}, want {Settings.ClientVersion}");
         }
-        else if (!_accounts.TryGetValue(name, out var account))
+        else if (!accounts.TryGetValue(name, out var account))
         {
             refusal = SimMessages.UserNotExist;
         }
@@ -513,7 +513,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         }
         else
         {
-            if (conn.UserName is { } previous && previous != name && _accounts.TryGetValue(previous, out var prev) && prev.Connection == conn)
+            if (conn.UserName is { } previous && previous != name && accounts.TryGetValue(previous, out var prev) && prev.Connection == conn)
             {
                 prev.Connection = null;
                 Note($"#{conn.Id} {previous} logged out (new login on the connection)");
@@ -529,7 +529,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
     private void HandleChangePassword(SimConnection conn, SimRequest request, JsonObject body)
     {
-        if (conn.UserName is not { } name || !_accounts.TryGetValue(name, out var account))
+        if (conn.UserName is not { } name || !accounts.TryGetValue(name, out var account))
         {
             Note($"#{conn.Id} ignored change_my_password: not logged in");
             return;
@@ -553,7 +553,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
     private void HandleLogout(SimConnection conn, SimRequest request, JsonObject body)
     {
-        if (conn.UserName is { } name && _accounts.TryGetValue(name, out var a) && a.Connection == conn)
+        if (conn.UserName is { } name && accounts.TryGetValue(name, out var a) && a.Connection == conn)
         {
             a.Connection = null;
             Note($"#{conn.Id} {name} logged out");
@@ -572,21 +572,21 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
                 return;
-            _disposed = true;
+            disposed = true;
         }
         Clock.Advanced -= OnClockAdvanced;
         // closed before the port lets go of their sockets, so each closes as the server cutting it
         foreach (var c in Connections)
             c.Close();
-        _game?.Dispose();
+        game?.Dispose();
         Http.Dispose();
         Faults.Dispose();
         WebSocket.Dispose();
-        if (_ownsClock && Clock is IDisposable d)
+        if (ownsClock && Clock is IDisposable d)
             d.Dispose();
     }
 

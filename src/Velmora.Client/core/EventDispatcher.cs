@@ -11,9 +11,9 @@ public sealed class EventDispatcher : Component
 {
     public const string ObjectName = "EventDispatcher";
 
-#pragma warning disable CA2211, IDE1006 // the live bus is a static the whole client shares
+#pragma warning disable CA2211 // the live bus is a static the whole client shares
     public static EventDispatcher? instance;
-#pragma warning restore CA2211, IDE1006
+#pragma warning restore CA2211
 
     private readonly Dictionary<string, List<Delegate?>> eventListeners = new(StringComparer.Ordinal);
 

@@ -93,7 +93,7 @@ public static class BaccaratEventsConstants
     public const string BACCARAT_RESULT = "BACCARAT_RESULT";
 }
 
-#pragma warning disable CA1707, IDE1006
+#pragma warning disable CA1707
 /// <summary>Event names of the bus.</summary>
 public static class Rondex_EventsConstants
 {

@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games;
 
-#pragma warning disable IDE1006 // the clock's members keep the names the scenes and the router know
+// the clock's members keep the names the scenes and the router know
 
 /// <summary>A round controller that mirrors the server's round on a <see cref="Countdown"/>.</summary>
 public abstract class CountdownGame : Component

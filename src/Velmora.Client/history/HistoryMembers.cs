@@ -64,10 +64,8 @@ public sealed class SocketControllerHistoryWebGL() : HistoryWebSocket(HistoryGam
 {
     static SocketControllerHistoryWebGL() => World.Resetting += static () => instance = null;
 
-#pragma warning disable IDE1006, SA1300 // the name the scenes know
     /// <summary>The client created last (cleared when it goes).</summary>
     public static SocketControllerHistoryWebGL? instance { get; private set; }
-#pragma warning restore IDE1006, SA1300
 
     protected override void Awake()
     {
@@ -95,10 +93,8 @@ public abstract class HistorySocket<TSelf>(HistoryGame game) : HistorySocket(gam
 {
     static HistorySocket() => World.Resetting += static () => instance = null;
 
-#pragma warning disable IDE1006, SA1300 // the name the scenes know
     /// <summary>The client of this kind created last (cleared when it goes).</summary>
     public static TSelf? instance { get; private set; }
-#pragma warning restore IDE1006, SA1300
 
     protected override void Awake()
     {

@@ -93,19 +93,19 @@ public static class HistoryScreen
 
     private static void Footer(Transform box, HistoryGame game, HistoryView view)
     {
-        const float y = FooterTop;
+        const float Y = FooterTop;
         switch (game.Header)
         {
             case HistoryHeader.Totals:
-                Ui.Label(box, "TotalPlayCaption", "TOTAL BET", 26, Ui.Top, new Vector2(-440, y), new Vector2(220, 44), TextAnchor.MiddleRight, Ui.Muted, true);
-                view.TotalPlay = Ui.Label(box, "TotalPlay", "0", 36, Ui.Top, new Vector2(-200, y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Ink, true);
-                Ui.Label(box, "TotalWonCaption", "TOTAL WON", 26, Ui.Top, new Vector2(200, y), new Vector2(220, 44), TextAnchor.MiddleRight, Ui.Muted, true);
-                view.TotalWon = Ui.Label(box, "TotalWon", "0", 36, Ui.Top, new Vector2(440, y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Good, true);
+                Ui.Label(box, "TotalPlayCaption", "TOTAL BET", 26, Ui.Top, new Vector2(-440, Y), new Vector2(220, 44), TextAnchor.MiddleRight, Ui.Muted, true);
+                view.TotalPlay = Ui.Label(box, "TotalPlay", "0", 36, Ui.Top, new Vector2(-200, Y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Ink, true);
+                Ui.Label(box, "TotalWonCaption", "TOTAL WON", 26, Ui.Top, new Vector2(200, Y), new Vector2(220, 44), TextAnchor.MiddleRight, Ui.Muted, true);
+                view.TotalWon = Ui.Label(box, "TotalWon", "0", 36, Ui.Top, new Vector2(440, Y), new Vector2(220, 48), TextAnchor.MiddleLeft, Ui.Good, true);
                 break;
             case HistoryHeader.TableNumber or HistoryHeader.FixedTableNumber:
-                view.gameNameText = Pair(box, "GameName", "GAME", -460, y);
-                view.playerNameText = Pair(box, "PlayerName", "PLAYER", 0, y);
-                view.gameIDText = Pair(box, "GameID", "TABLE", 460, y);
+                view.gameNameText = Pair(box, "GameName", "GAME", -460, Y);
+                view.playerNameText = Pair(box, "PlayerName", "PLAYER", 0, Y);
+                view.gameIDText = Pair(box, "GameID", "TABLE", 460, Y);
                 break;
         }
     }

@@ -10,7 +10,7 @@ namespace Velmora.Client.History;
 /// background thread. What arrives is cut into whole JSON messages, however the reads fall, and each
 /// goes into the view's inbox.
 /// </summary>
-#pragma warning disable CA1051, IDE1006 // the names the scenes bind
+#pragma warning disable CA1051 // the names the scenes bind
 public class HistorySocket : Component
 {
     /// <summary>Bytes asked for per read.</summary>
@@ -22,7 +22,7 @@ public class HistorySocket : Component
     public Thread? clientReceiveHistoryThread;
     public TcpClient? socketConnection;
     public NetworkStream? stream;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     private volatile Exchange? current;
 
@@ -119,7 +119,9 @@ public class HistorySocket : Component
     }
 
     /// <summary>Sends one request on the open connection, in ASCII with a line feed.</summary>
+#pragma warning disable IDE1006 // the argument as the callers name it
     public void SendMsg(string JsonValue)
+#pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(JsonValue);
         Log.Info("Send to Server :" + JsonValue);

@@ -9,12 +9,12 @@ namespace Velmora.Client.History;
 /// frame per message, enciphered unless the game's service takes plain text. Events run on the main
 /// thread when the component pumps the socket's queue.
 /// </summary>
-#pragma warning disable CA1051, IDE1006 // the names the scenes bind
+#pragma warning disable CA1051 // the names the scenes bind
 public class HistoryWebSocket : Component
 {
     public bool isConnected;
     public WebSocketClient? webSocket;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     public HistoryWebSocket(HistoryGame game)
     {
@@ -92,7 +92,9 @@ public class HistoryWebSocket : Component
     // every queued event, the open one too, so the pump cannot wait on a flag that only it sets
     protected override void Update() => webSocket?.DispatchMessageQueue();
 
+#pragma warning disable IDE1006 // the argument as the callers name it
     public void SendMsg(string JsonValue)
+#pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(JsonValue);
         Log.Info("Send to Server :" + JsonValue);

@@ -57,19 +57,18 @@ public sealed class Receiver : Component
         [Shell.SceneConstants.HOLVANE_APK] = EventsConstants.TRIPLE_BET_ACCEPTED,
     };
 
-#pragma warning disable CA1051, IDE1006 // scene-set fields
+#pragma warning disable CA1051 // scene-set fields
     public string _connecDevice = Globe.Settings.ConnectDevice;
     public string _soft = Globe.Settings.ClientTag;
     public bool _isWebGL;
     public bool _isWindow;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     static Receiver()
     {
         World.Resetting += ResetStatics;
     }
 
-#pragma warning disable IDE1006 // names the whole client uses
     /// <summary>Device tag sent as "CONNECTIVITY_DEVICE".</summary>
     public static string connectDevice { get; set; } = ClientSettings.DefaultDeviceTag;
 
@@ -89,7 +88,6 @@ public sealed class Receiver : Component
     public static bool isWebGL { get; set; }
 
     public static bool isWindow { get; set; }
-#pragma warning restore IDE1006
 
     /// <summary>Set when "Reconnect_response_tomsek_timer" arrives (the Tomsek game reads and clears it).</summary>
     public static bool TomsekReceiverMessage { get; set; }

@@ -22,14 +22,14 @@ public sealed class SocketController : Component
     private static string connectionNotice = "";
     private static int connectAttempts;
 
-#pragma warning disable CA1051, IDE1006 // the link's fields, named as the rest of the client knows them
+#pragma warning disable CA1051 // the link's fields, named as the rest of the client knows them
     public Thread? clientReceiveThread;
     public volatile NetworkStream? stream;
     public volatile bool shouldRun = true;
 
     /// <summary>The boot scene starts the first connection in the first frame unless this is cleared.</summary>
     public bool connectOnStart = true;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     private Attempt? current;
 
@@ -53,9 +53,7 @@ public sealed class SocketController : Component
     public static int ConnectAttempts => Volatile.Read(ref connectAttempts);
 
     /// <summary>True from the first message the current link delivered until its drop was handled.</summary>
-#pragma warning disable IDE1006
     public bool isConnected => current is { Delivered: true, DropHandled: false };
-#pragma warning restore IDE1006
 
     /// <summary>The current attempt is connecting or connected.</summary>
     public bool IsLinkAlive => current is { Ended: false, Closed: false };

@@ -31,7 +31,7 @@ public static partial class Art
     public static DistanceField SuitShape(Suit suit, Vector2 origin, float size)
     {
         var k = size / 64f;
-        DistanceField shape = suit switch
+        var shape = suit switch
         {
             CardSuit.Hearts => Heart(new Vector2(32, 59), 50, false),
             CardSuit.Diamonds => Sdf.Offset(Sdf.Polygon([new(32, 5), new(52, 32), new(32, 59), new(12, 32)]), 1.5f),

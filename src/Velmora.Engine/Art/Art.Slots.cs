@@ -236,22 +236,22 @@ public static partial class Art
 
     private static void PaintDigit(Painter p, int digit, Vector2 at, float w, float h, Color colour)
     {
-        const float thick = 3.2f, gap = 3.5f;
+        const float Thick = 3.2f, Gap = 3.5f;
         var (x0, y0, x1, ym, y1) = (at.X, at.Y, at.X + w, at.Y + (h / 2), at.Y + h);
         var parts = new List<DistanceField>();
         foreach (var seg in DigitSegments[digit])
         {
             var (a, b) = seg switch
             {
-                'a' => (new Vector2(x0 + gap, y0), new Vector2(x1 - gap, y0)),
-                'b' => (new Vector2(x1, y0 + gap), new Vector2(x1, ym - gap)),
-                'c' => (new Vector2(x1, ym + gap), new Vector2(x1, y1 - gap)),
-                'd' => (new Vector2(x0 + gap, y1), new Vector2(x1 - gap, y1)),
-                'e' => (new Vector2(x0, ym + gap), new Vector2(x0, y1 - gap)),
-                'f' => (new Vector2(x0, y0 + gap), new Vector2(x0, ym - gap)),
-                _ => (new Vector2(x0 + gap, ym), new Vector2(x1 - gap, ym)),
+                'a' => (new Vector2(x0 + Gap, y0), new Vector2(x1 - Gap, y0)),
+                'b' => (new Vector2(x1, y0 + Gap), new Vector2(x1, ym - Gap)),
+                'c' => (new Vector2(x1, ym + Gap), new Vector2(x1, y1 - Gap)),
+                'd' => (new Vector2(x0 + Gap, y1), new Vector2(x1 - Gap, y1)),
+                'e' => (new Vector2(x0, ym + Gap), new Vector2(x0, y1 - Gap)),
+                'f' => (new Vector2(x0, y0 + Gap), new Vector2(x0, ym - Gap)),
+                _ => (new Vector2(x0 + Gap, ym), new Vector2(x1 - Gap, ym)),
             };
-            parts.Add(Sdf.Capsule(a, b, thick));
+            parts.Add(Sdf.Capsule(a, b, Thick));
         }
 
         p.Fill(Sdf.Union([.. parts]), new Rect(x0 - 6, y0 - 6, w + 12, h + 12), colour);

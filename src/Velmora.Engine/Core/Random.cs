@@ -27,9 +27,9 @@ public static class RandomSource
         }
 
         // 2^24 + 1 steps so that the upper bound itself can come out
-        const int steps = 1 << 24;
-        var k = rng.Next(0, steps + 1);
-        return minInclusive + ((maxInclusive - minInclusive) * (k / (float)steps));
+        const int Steps = 1 << 24;
+        var k = rng.Next(0, Steps + 1);
+        return minInclusive + ((maxInclusive - minInclusive) * (k / (float)Steps));
     }
 
     /// <summary>Float in [0, 1].</summary>

@@ -122,20 +122,20 @@ public class LinkTests : ClientTest
     [Fact]
     public void Session_keys_never_reach_the_kept_log_and_a_big_message_is_logged_cut()
     {
-        const string key = "3f9ac41d7be04a2c9e51f0d6a8b73e22";
+        const string Key = "3f9ac41d7be04a2c9e51f0d6a8b73e22";
         InstallBoot(connect: true);
         var peer = server.Accept();
-        peer.Send("{\"last_data_received\":\"x\",\"session_key\":\"" + key + "\",\"msg\":\"user_session_key\"}\n");
-        StepUntil(() => Globe.SessionKey == key, "the greeting");
+        peer.Send("{\"last_data_received\":\"x\",\"session_key\":\"" + Key + "\",\"msg\":\"user_session_key\"}\n");
+        StepUntil(() => Globe.SessionKey == Key, "the greeting");
         var got = new List<string>();
         Bus.Subscribe<string>(EventsConstants.ROULETTE_RESULT, p => got.Add(p));
-        var big = "{\"msg\":\"roulette_timer_result\",\"session_key\":\"" + key + "\",\"pad\":\"" + new string('z', 512 * 1024) + "\"}";
-        peer.Send("{\"msg\":\"add_user_coins\",\"coins\":5,\"session_id\":\"" + key + "\"}\n" + big + "\n");
+        var big = "{\"msg\":\"roulette_timer_result\",\"session_key\":\"" + Key + "\",\"pad\":\"" + new string('z', 512 * 1024) + "\"}";
+        peer.Send("{\"msg\":\"add_user_coins\",\"coins\":5,\"session_id\":\"" + Key + "\"}\n" + big + "\n");
         StepUntil(() => got.Count == 1 && Receiver.UserAddCoinMsg, "the push and the big message");
         SendServerMsg.SendMsg(CommonRequests.Logout(blankBeforeSoft: true));
 
         Assert.Equal(big, got[0]);
-        Assert.DoesNotContain(LogSink.Messages, m => m.Contains(key[4..], StringComparison.Ordinal));
+        Assert.DoesNotContain(LogSink.Messages, m => m.Contains(Key[4..], StringComparison.Ordinal));
         Assert.Contains("Globe.SessionKey ----> 3f9a***", LogSink.Messages);
         Assert.Contains("UserCoin.session_key ----> 3f9a***", LogSink.Messages);
         Assert.Contains(LogSink.Messages, m => m.StartsWith("Server Msg : {\"last_data_received\":\"x\",\"session_key\":\"3f9a***\"", StringComparison.Ordinal));

@@ -21,7 +21,7 @@ public class FennicTests : RoomGameTest
     private void Tick(int t) => game.OnExtensionResponse(new RoomObject().PutUtfString("message", "fnTimerUpdate").PutInt("runningTimer", t));
 
     private List<RoomObject> Bets() =>
-        [.. client.Sent.OfType<ExtensionRequest>().Select(r => r.Parameters).Where(p => p.GetUtfString("request") == "FENNIC_TIMER_BET")];
+        [.. Client.Sent.OfType<ExtensionRequest>().Select(r => r.Parameters).Where(p => p.GetUtfString("request") == "FENNIC_TIMER_BET")];
 
     private void Chip(int value, Action place)
     {
@@ -276,7 +276,7 @@ public class FennicTests : RoomGameTest
         Result(4, 990, 0);
         Assert.Equal("", game.HandId!.Content);
         Assert.Contains(RawLog.Messages, l => l.Contains("{\"session_key\":\"visit-9\",\"msg\":\"Fennic_SFS_Game\"}", StringComparison.Ordinal));
-        Assert.Single(client.Sent.OfType<ExtensionRequest>(), r => r.Parameters.GetUtfString("request") == "FNT_SFS");
+        Assert.Single(Client.Sent.OfType<ExtensionRequest>(), r => r.Parameters.GetUtfString("request") == "FNT_SFS");
         World.StepSeconds(6.2f, 1f / 30f);
         Assert.Equal(game.GreenPlay, game.PlayButtons[4].Sprite);
         Assert.Equal(4, game.LastHistoryPlace!.Card);

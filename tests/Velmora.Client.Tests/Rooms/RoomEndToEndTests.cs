@@ -64,8 +64,8 @@ public class RoomEndToEndTests : ClientTest
     public void SkarnRoundWithACashOutSettlesToTheServersBalance()
     {
         var (sim, clock, rooms) = StartAndLogIn();
-        using var _s = sim;
-        using var _r = rooms;
+        using var simScope = sim;
+        using var roomsScope = rooms;
         var mainKey = Globe.SessionKey;
         SceneManager.Register(SceneConstants.SKARN, SkarnScene.Build);
         MainController.Instance.LoadScene(SceneConstants.SKARN, LoadSceneMode.Additive);
@@ -102,8 +102,8 @@ public class RoomEndToEndTests : ClientTest
     public void FennicRoundSettlesCardAndSuitStakesToTheServersBalance()
     {
         var (sim, clock, rooms) = StartAndLogIn();
-        using var _s = sim;
-        using var _r = rooms;
+        using var simScope = sim;
+        using var roomsScope = rooms;
         // the bet slip and the result go out compressed
         rooms.CompressionThreshold = 160;
         var mainKey = Globe.SessionKey;

@@ -7,7 +7,7 @@ namespace Velmora.Client.Tests.Rooms;
 /// <summary>A room game on its real scene with a logged-in user; its session talks to a client the test reads.</summary>
 public abstract class RoomGameTest : ClientTest
 {
-    protected readonly RoomClient client = new();
+    protected readonly RoomClient Client = new();
 
     protected T LoadRoomGame<T>(string sceneName, Action<Scene> build, string rootName, Func<T, RoomSession> session)
         where T : Component
@@ -19,7 +19,7 @@ public abstract class RoomGameTest : ClientTest
         SceneManager.Register(sceneName, build);
         SceneManager.LoadImmediate(sceneName);
         var game = GameObject.Find(rootName + "/Game")!.GetComponent<T>()!;
-        session(game).ClientFactory = () => client;
+        session(game).ClientFactory = () => Client;
         World.Step(1f / 60f);
         return game;
     }
@@ -42,7 +42,7 @@ public abstract class RoomGameTest : ClientTest
 
     public override void Dispose()
     {
-        client.Dispose();
+        Client.Dispose();
         base.Dispose();
     }
 }

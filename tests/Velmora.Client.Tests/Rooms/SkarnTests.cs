@@ -20,7 +20,7 @@ public class SkarnTests : RoomGameTest
         .PutInt("inner_min", 20).PutInt("inner_max", 5000).PutUtfString("history", "1.50,x,2.25"));
 
     private List<RoomObject> Requests(string name) =>
-        [.. client.Sent.OfType<ExtensionRequest>().Select(r => r.Parameters).Where(p => p.GetUtfString("request") == name)];
+        [.. Client.Sent.OfType<ExtensionRequest>().Select(r => r.Parameters).Where(p => p.GetUtfString("request") == name)];
 
     [Theory]
     [InlineData(5, true, false, true)]

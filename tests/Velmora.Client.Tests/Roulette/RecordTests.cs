@@ -90,19 +90,19 @@ public class RecordTests
     [Fact]
     public void SlipsWriteHandWrittenBytes()
     {
-        const string table =
+        const string Table =
             "{\"bet_no\":[1,2],\"group_bet\":[\"5:1~2\"],\"c1_bet\":1,\"c2_bet\":2,\"c3_bet\":3,\"black_bet\":4,\"red_bet\":5,"
             + "\"odd_bet\":6,\"even_bet\":7,\"bet_1_18\":8,\"bet_19_36\":9,\"first_12\":10,\"second_12\":11,\"third_12\":12,\"total_bet\":78,"
             + "\"session_key\":\"K\",\"msg\":\"roulette_timer_bet\",\"CONNECTIVITY_DEVICE\":\"pc\",\"soft\":\"velmora\"}";
-        const string track =
+        const string Track =
             "{\"bet_no\":[1,2],\"group_bet\":[\"5:1~2\"],\"neighbour_bet_no\":[3],\"tires\":13,\"orphelins\":14,\"voisins\":15,"
             + "\"zerospiel\":16,\"c1_bet\":1,\"c2_bet\":2,\"c3_bet\":3,\"black_bet\":4,\"red_bet\":5,\"odd_bet\":6,\"even_bet\":7,"
             + "\"bet_1_18\":8,\"bet_19_36\":9,\"first_12\":10,\"second_12\":11,\"third_12\":12,\"total_bet\":136,"
             + "\"session_key\":\"K\",\"msg\":\"tk_roulette_timer_bet\",\"CONNECTIVITY_DEVICE\":\"pc\",\"soft\":\"velmora\"}";
-        Assert.Equal(table, JsonRecord.ToJson(JsonRecord.FromJson<RTBetClass>(table)));
-        Assert.Equal(table, JsonRecord.ToJson(JsonRecord.FromJson<DRVBetClass>(table)));
-        Assert.Equal(track, JsonRecord.ToJson(JsonRecord.FromJson<BetClass>(track)));
-        Assert.Equal(track, JsonRecord.ToJson(JsonRecord.FromJson<PVBetClass>(track)));
+        Assert.Equal(Table, JsonRecord.ToJson(JsonRecord.FromJson<RTBetClass>(Table)));
+        Assert.Equal(Table, JsonRecord.ToJson(JsonRecord.FromJson<DRVBetClass>(Table)));
+        Assert.Equal(Track, JsonRecord.ToJson(JsonRecord.FromJson<BetClass>(Track)));
+        Assert.Equal(Track, JsonRecord.ToJson(JsonRecord.FromJson<PVBetClass>(Track)));
         Assert.Equal("{\"msg\":\"Reconnect_to_game\",\"user_name\":\"demo\",\"game_type\":\"Roulette_timer\",\"session_key\":\"K\"}",
             JsonRecord.ToJson(new ReconnectGame { user_name = "demo", game_type = "Roulette_timer", session_key = "K" }));
     }

@@ -133,7 +133,7 @@ public class WheelAndHighlightTests : RouletteWorldTest
     public void AreaLightsExactlyItsNumbersAndRestoresThem(string area, int v, int[] numbers)
     {
         var hl = MakeHighlighter();
-        (Action<int> on, Action<int> off) = area switch
+        var (on, off) = area switch
         {
             "column" => ((Action<int>)hl.TwotoOneHighlight, (Action<int>)hl.TwotoOneNormal),
             "dozen" => (hl.FirstSecondThrid_12Highlight, hl.FirstSecondThrid_12Normal),

@@ -96,13 +96,15 @@ public sealed class ApkInstallerTests : ShellTest
     [Fact]
     public void DownloadShowsProgressWithOneDecimalAndScalesTheBar()
     {
-        var web = new ScriptedWeb();
-        web.OnRequest = (r, path) =>
+        var web = new ScriptedWeb
         {
-            if (path is null)
+            OnRequest = (r, path) =>
             {
-                r.Succeed("{\"latest_version\":\"2.0\",\"apk_url\":\"http://host/update.apk\"}");
-            }
+                if (path is null)
+                {
+                    r.Succeed("{\"latest_version\":\"2.0\",\"apk_url\":\"http://host/update.apk\"}");
+                }
+            },
         };
         ApkInstaller.Web = web;
         var apk = CreateAndCheck();

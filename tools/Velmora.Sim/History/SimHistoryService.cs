@@ -27,25 +27,25 @@ public sealed class SimHistoryService : IDisposable
 
     private const int MaxRequestBytes = 16 * 1024;
 
-    private readonly SimServer _sim;
-    private readonly CancellationTokenSource _cts = new();
-    private readonly Lock _gate = new();
-    private readonly List<string> _answered = [];
-    private SimListener? _tcp;
-    private SimListener? _ws;
-    private SimListener? _plainWs;
-    private int _next;
+    private readonly SimServer sim;
+    private readonly CancellationTokenSource cts = new();
+    private readonly Lock gate = new();
+    private readonly List<string> answered = [];
+    private SimListener? tcp;
+    private SimListener? ws;
+    private SimListener? plainWs;
+    private int next;
 
-    private SimHistoryService(SimServer sim) => _sim = sim;
+    private SimHistoryService(SimServer sim) => this.sim = sim;
 
     /// <summary>Bound TCP port.</summary>
-    public int Port => _tcp?.Port ?? 0;
+    public int Port => tcp?.Port ?? 0;
 
     /// <summary>Bound port of the enciphered WebSocket form.</summary>
-    public int WebSocketPort => _ws?.Port ?? 0;
+    public int WebSocketPort => ws?.Port ?? 0;
 
     /// <summary>Bound port of the plain-text WebSocket form; 0 when not started.</summary>
-    public int PlainWebSocketPort => _plainWs?.Port ?? 0;
+    public int PlainWebSocketPort => plainWs?.Port ?? 0;
 
     /// <summary>How long an exchange may sit idle before the service closes it.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -54,9 +54,9 @@ public sealed class SimHistoryService : IDisposable
     public bool Mute { get; set; }
 
     /// <summary>Every request answered, as "game user count rounds".</summary>
-    public IReadOnlyList<string> Answered { get { lock (_gate) return [.. _answered]; } }
+    public IReadOnlyList<string> Answered { get { lock (gate) return [.. answered]; } }
 
-    public SimRoundLog Rounds => _sim.Rounds();
+    public SimRoundLog Rounds => sim.Rounds();
 
     /// <summary>
     /// Binds the history port of the server's settings (0 = free), a WebSocket port (0 = free) and,
@@ -69,17 +69,17 @@ public sealed class SimHistoryService : IDisposable
         var address = IPAddress.Parse(sim.Settings.BindAddress);
         try
         {
-            service._tcp = service.Listen(address, sim.Settings.HistoryPort, "history", service.ServeTcp);
-            service._ws = service.Listen(address, webSocketPort, "history WebSocket", c => service.ServeWebSocket(c, cipher: true));
+            service.tcp = service.Listen(address, sim.Settings.HistoryPort, "history", service.ServeTcp);
+            service.ws = service.Listen(address, webSocketPort, "history WebSocket", c => service.ServeWebSocket(c, cipher: true));
             if (plainWebSocketPort is { } plain)
-                service._plainWs = service.Listen(address, plain, "history plain WebSocket", c => service.ServeWebSocket(c, cipher: false));
+                service.plainWs = service.Listen(address, plain, "history plain WebSocket", c => service.ServeWebSocket(c, cipher: false));
         }
         catch
         {
             service.Dispose();
             throw;
         }
-        sim.Note(service._plainWs is null
+        sim.Note(service.plainWs is null
             ? $"history service on port {service.Port}, websocket {service.WebSocketPort}"
             : $"history service on port {service.Port}, websocket {service.WebSocketPort}, plain websocket {service.PlainWebSocketPort}");
         return service;
@@ -97,23 +97,23 @@ public sealed class SimHistoryService : IDisposable
     }
 
     private SimListener Listen(IPAddress address, int port, string what, Func<TcpClient, Task> serve) =>
-        SimListener.Start(address, port, what, line => _sim.Note("history " + line), (client, _) => serve(client));
+        SimListener.Start(address, port, what, line => sim.Note("history " + line), (client, _) => serve(client));
 
     private async Task ServeTcp(TcpClient client)
     {
-        var id = Interlocked.Increment(ref _next);
+        var id = Interlocked.Increment(ref next);
         var stream = client.GetStream();
         var key = NewKey();
-        _sim.Note($"history #{id} connected");
+        sim.Note($"history #{id} connected");
         if (!Mute)
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(GreetingText(key) + "\n"), _cts.Token).ConfigureAwait(false);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(GreetingText(key) + "\n"), cts.Token).ConfigureAwait(false);
         var buffer = new byte[1024];
         var line = new List<byte>();
         try
         {
             while (true)
             {
-                using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(cts.Token);
                 idle.CancelAfter(IdleTimeout);
                 var n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
                 if (n == 0)
@@ -129,26 +129,26 @@ public sealed class SimHistoryService : IDisposable
                     var request = Encoding.UTF8.GetString([.. line]);
                     line.Clear();
                     if (Reply(id, key, request) is { } reply)
-                        await stream.WriteAsync(Encoding.UTF8.GetBytes(reply + "\n"), _cts.Token).ConfigureAwait(false);
+                        await stream.WriteAsync(Encoding.UTF8.GetBytes(reply + "\n"), cts.Token).ConfigureAwait(false);
                 }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
-        _sim.Note($"history #{id} closed");
+        sim.Note($"history #{id} closed");
     }
 
     private async Task ServeWebSocket(TcpClient client, bool cipher)
     {
-        var id = Interlocked.Increment(ref _next);
+        var id = Interlocked.Increment(ref next);
         var stream = client.GetStream();
-        using var socket = await SimWebSocketLink.UpgradeAsync(stream, _cts.Token).ConfigureAwait(false);
+        using var socket = await SimWebSocketLink.UpgradeAsync(stream, cts.Token).ConfigureAwait(false);
         if (socket is null)
             return;
-        var codec = new SimCipher(_sim.Settings.CipherKey);
+        var codec = new SimCipher(sim.Settings.CipherKey);
         var key = NewKey();
-        _sim.Note($"history ws #{id} open{(cipher ? "" : " (plain)")}");
+        sim.Note($"history ws #{id} open{(cipher ? "" : " (plain)")}");
         try
         {
             if (!Mute)
@@ -157,12 +157,12 @@ public sealed class SimHistoryService : IDisposable
             using var message = new MemoryStream();
             while (socket.State == WebSocketState.Open)
             {
-                using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(cts.Token);
                 idle.CancelAfter(IdleTimeout);
                 var r = await socket.ReceiveAsync(buffer, idle.Token).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _cts.Token).ConfigureAwait(false);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false);
                     break;
                 }
                 if (message.Length + r.Count <= MaxRequestBytes)
@@ -178,7 +178,7 @@ public sealed class SimHistoryService : IDisposable
                 }
                 catch (Exception e) when (e is FormatException or CryptographicException)
                 {
-                    _sim.Note($"history ws #{id} ignored: does not decipher ({e.Message})");
+                    sim.Note($"history ws #{id} ignored: does not decipher ({e.Message})");
                     continue;
                 }
                 if (Reply(id, key, request) is { } reply)
@@ -188,11 +188,11 @@ public sealed class SimHistoryService : IDisposable
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
         }
-        _sim.Note($"history ws #{id} closed");
+        sim.Note($"history ws #{id} closed");
     }
 
     private Task SendFrame(WebSocket socket, string text) =>
-        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _cts.Token);
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cts.Token);
 
     /// <summary>The answer to one request text, or null when it gets none (logged).</summary>
     internal string? Reply(int id, string greetingKey, string text)
@@ -202,45 +202,45 @@ public sealed class SimHistoryService : IDisposable
         {
             if (JsonNode.Parse(text) is not JsonObject o)
             {
-                _sim.Note($"history #{id} ignored: not a JSON object");
+                sim.Note($"history #{id} ignored: not a JSON object");
                 return null;
             }
             body = o;
         }
         catch (JsonException)
         {
-            _sim.Note($"history #{id} ignored: malformed JSON ({text.Length} characters)");
+            sim.Note($"history #{id} ignored: malformed JSON ({text.Length} characters)");
             return null;
         }
         var msg = Text(body, "msg");
         if (msg != Info)
         {
-            _sim.Note($"history #{id} ignored {msg}");
+            sim.Note($"history #{id} ignored {msg}");
             return null;
         }
         var user = Text(body, "USER_NAME") ?? "";
         var game = Text(body, "GAME") ?? "";
         if (!string.Equals(Text(body, "session_key"), greetingKey, StringComparison.Ordinal))
         {
-            _sim.Note($"history #{id} refused: session_key is not this exchange's");
+            sim.Note($"history #{id} refused: session_key is not this exchange's");
             return null;
         }
         // only the player's own rounds, and only while logged in with the key the request names
-        var online = _sim.ConnectionOf(user);
+        var online = sim.ConnectionOf(user);
         if (online is null || !string.Equals(online.CurrentKey, Text(body, "session_id"), StringComparison.Ordinal))
         {
-            _sim.Note($"history #{id} refused: {user} is not logged in with that session_id");
+            sim.Note($"history #{id} refused: {user} is not logged in with that session_id");
             return null;
         }
         if (!int.TryParse(Text(body, "COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
         {
-            _sim.Note($"history #{id} refused: COUNT is not a whole number");
+            sim.Note($"history #{id} refused: COUNT is not a whole number");
             return null;
         }
         var rounds = Rounds.Last(game, user, Math.Min(count, MaxRounds));
-        lock (_gate)
-            _answered.Add($"{game} {user} {count} {rounds.Count}");
-        _sim.Note($"history #{id} {game} {user}: {rounds.Count} of {count} round(s)");
+        lock (gate)
+            answered.Add($"{game} {user} {count} {rounds.Count}");
+        sim.Note($"history #{id} {game} {user}: {rounds.Count} of {count} round(s)");
         return AnswerText(greetingKey, game, rounds);
     }
 
@@ -275,9 +275,9 @@ public sealed class SimHistoryService : IDisposable
 
     public void Dispose()
     {
-        _cts.Cancel();
-        _tcp?.Dispose();
-        _ws?.Dispose();
-        _plainWs?.Dispose();
+        cts.Cancel();
+        tcp?.Dispose();
+        ws?.Dispose();
+        plainWs?.Dispose();
     }
 }

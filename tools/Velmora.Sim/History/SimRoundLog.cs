@@ -29,8 +29,8 @@ public sealed class SimRoundLog
 
     private static readonly ConditionalWeakTable<SimServer, SimRoundLog> Logs = [];
 
-    private readonly Lock _gate = new();
-    private readonly Dictionary<(string Game, string User), List<SimRound>> _rounds = [];
+    private readonly Lock gate = new();
+    private readonly Dictionary<(string Game, string User), List<SimRound>> rounds = [];
 
     /// <summary>The game code of a roulette table by its hand-id prefix ("RT", "TK", "PV", "DRV").</summary>
     public static string OfHandPrefix(string prefix) => prefix switch
@@ -56,10 +56,10 @@ public sealed class SimRoundLog
         if (string.IsNullOrEmpty(userName) || !double.IsFinite(totalBet) || !double.IsFinite(winningMoney))
             return;
         var round = new SimRound(game, userName, handId ?? "", winningNo, totalBet, winningMoney, slotNo);
-        lock (_gate)
+        lock (gate)
         {
-            if (!_rounds.TryGetValue((game, userName), out var list))
-                _rounds[(game, userName)] = list = [];
+            if (!rounds.TryGetValue((game, userName), out var list))
+                rounds[(game, userName)] = list = [];
             list.Add(round);
             if (list.Count > Capacity)
                 list.RemoveRange(0, list.Count - Capacity);
@@ -69,9 +69,9 @@ public sealed class SimRoundLog
     /// <summary>The player's last <paramref name="count"/> rounds of a game, oldest first.</summary>
     public IReadOnlyList<SimRound> Last(string game, string userName, int count)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (count <= 0 || !_rounds.TryGetValue((game, userName), out var list))
+            if (count <= 0 || !rounds.TryGetValue((game, userName), out var list))
                 return [];
             return [.. list.Skip(Math.Max(0, list.Count - count))];
         }
@@ -79,8 +79,8 @@ public sealed class SimRoundLog
 
     public int Count(string game, string userName)
     {
-        lock (_gate)
-            return _rounds.TryGetValue((game, userName), out var list) ? list.Count : 0;
+        lock (gate)
+            return rounds.TryGetValue((game, userName), out var list) ? list.Count : 0;
     }
 }
 

@@ -15,15 +15,15 @@ public sealed class SimBundleSite
     public const string BundleFolder = "/Production/AssetBundles/Android/";
     public const string SharedKey = "sharedassets";
 
-    private readonly Lock _gate = new();
-    private readonly SimHttpServer _http;
-    private readonly SimHttpFaults _faults;
-    private readonly Dictionary<string, Entry> _bundles = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private readonly SimHttpServer http;
+    private readonly SimHttpFaults faults;
+    private readonly Dictionary<string, Entry> bundles = new(StringComparer.Ordinal);
 
     internal SimBundleSite(SimHttpServer http, SimHttpFaults faults, IEnumerable<string> sceneNames)
     {
-        _http = http;
-        _faults = faults;
+        this.http = http;
+        this.faults = faults;
         http.Map(ConfigPath, faults.Wrap(ConfigPath, Config));
         Publish(SharedKey, [], new Dictionary<string, byte[]> { ["palette.json"] = "{\"felt\":\"#0B5D3B\",\"gold\":\"#E8B64C\"}"u8.ToArray() });
         foreach (var name in sceneNames)
@@ -36,50 +36,50 @@ public sealed class SimBundleSite
     public void Publish(string key, IReadOnlyList<string> scenePaths, IReadOnlyDictionary<string, byte[]> assets, int? version = null, bool doCaching = true)
     {
         var archive = Pack(key, scenePaths, assets);
-        lock (_gate)
+        lock (gate)
         {
-            var v = version ?? (_bundles.TryGetValue(key, out var old) ? old.Version + 1 : 1);
-            _bundles[key] = new Entry(archive, v, doCaching);
+            var v = version ?? (bundles.TryGetValue(key, out var old) ? old.Version + 1 : 1);
+            bundles[key] = new Entry(archive, v, doCaching);
         }
         var path = PathOf(key);
-        _http.Map(path, _faults.Wrap(path, _ => Bundle(key)));
+        http.Map(path, faults.Wrap(path, _ => Bundle(key)));
     }
 
     /// <summary>Changes how the configuration lists a bundle.</summary>
     public void Configure(string key, int? version = null, bool? doCaching = null)
     {
-        lock (_gate)
+        lock (gate)
         {
-            var e = _bundles[key];
-            _bundles[key] = e with { Version = version ?? e.Version, DoCaching = doCaching ?? e.DoCaching };
+            var e = bundles[key];
+            bundles[key] = e with { Version = version ?? e.Version, DoCaching = doCaching ?? e.DoCaching };
         }
     }
 
     /// <summary>Takes a bundle out of the configuration (its file stays served).</summary>
     public bool Withdraw(string key)
     {
-        lock (_gate)
-            return _bundles.Remove(key);
+        lock (gate)
+            return bundles.Remove(key);
     }
 
     public IReadOnlyCollection<string> Keys
     {
-        get { lock (_gate) return [.. _bundles.Keys]; }
+        get { lock (gate) return [.. bundles.Keys]; }
     }
 
     public byte[] ArchiveOf(string key)
     {
-        lock (_gate)
-            return _bundles[key].Archive;
+        lock (gate)
+            return bundles[key].Archive;
     }
 
     private SimHttpResponse Config(SimHttpRequest request)
     {
         var host = request.Headers.TryGetValue("Host", out var h) && h.Length > 0 ? h : "127.0.0.1";
         var bundles = new JsonObject();
-        lock (_gate)
+        lock (gate)
         {
-            foreach (var (key, e) in _bundles)
+            foreach (var (key, e) in this.bundles)
             {
                 bundles[key] = new JsonObject
                 {
@@ -95,8 +95,8 @@ public sealed class SimBundleSite
 
     private SimHttpResponse Bundle(string key)
     {
-        lock (_gate)
-            return _bundles.TryGetValue(key, out var e) ? new SimHttpResponse(200, e.Archive) : SimHttpResponse.NotFound();
+        lock (gate)
+            return bundles.TryGetValue(key, out var e) ? new SimHttpResponse(200, e.Archive) : SimHttpResponse.NotFound();
     }
 
     /// <summary>Builds a bundle archive.</summary>

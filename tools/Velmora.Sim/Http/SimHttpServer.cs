@@ -35,16 +35,16 @@ public sealed class SimHttpServer : IDisposable
     private const int MaxHeaderBytes = 16 * 1024;
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly ConcurrentDictionary<string, Func<SimHttpRequest, SimHttpResponse>> _routes = new(StringComparer.Ordinal);
-    private readonly Action<string> _log;
-    private SimListener? _listener;
+    private readonly ConcurrentDictionary<string, Func<SimHttpRequest, SimHttpResponse>> routes = new(StringComparer.Ordinal);
+    private readonly Action<string> log;
+    private SimListener? listener;
 
-    internal SimHttpServer(Action<string> log) => _log = log;
+    internal SimHttpServer(Action<string> log) => this.log = log;
 
     /// <summary>The bound port; 0 before start.</summary>
-    public int Port => _listener?.Port ?? 0;
+    public int Port => listener?.Port ?? 0;
 
-    public IReadOnlyCollection<string> Paths => [.. _routes.Keys];
+    public IReadOnlyCollection<string> Paths => [.. routes.Keys];
 
     /// <summary>Adds or replaces the handler of one path (no query part, starting with "/").</summary>
     public void Map(string path, Func<SimHttpRequest, SimHttpResponse> handler)
@@ -52,13 +52,13 @@ public sealed class SimHttpServer : IDisposable
         ArgumentNullException.ThrowIfNull(handler);
         if (string.IsNullOrEmpty(path) || path[0] != '/')
             throw new ArgumentException("a route path starts with /", nameof(path));
-        _routes[path] = handler;
+        routes[path] = handler;
     }
 
-    public bool Unmap(string path) => _routes.TryRemove(path, out _);
+    public bool Unmap(string path) => routes.TryRemove(path, out _);
 
     internal void Start(IPAddress address, int port) =>
-        _listener = SimListener.Start(address, port, "HTTP", line => _log("http " + line), Serve);
+        listener = SimListener.Start(address, port, "HTTP", line => log("http " + line), Serve);
 
     private async Task Serve(TcpClient client, CancellationToken stopping)
     {
@@ -81,7 +81,7 @@ public sealed class SimHttpServer : IDisposable
                 target = request.Path;
                 response = Route(request);
             }
-            _log($"http {method} {target} -> {response.Status}");
+            log($"http {method} {target} -> {response.Status}");
             await WriteResponse(stream, response, method == "HEAD", timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) { }
@@ -94,7 +94,7 @@ public sealed class SimHttpServer : IDisposable
     {
         if (request.Method is not ("GET" or "HEAD"))
             return SimHttpResponse.Text("method not allowed", 405);
-        if (!_routes.TryGetValue(request.Path, out var handler))
+        if (!routes.TryGetValue(request.Path, out var handler))
             return SimHttpResponse.NotFound();
         try
         {
@@ -104,7 +104,7 @@ public sealed class SimHttpServer : IDisposable
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            _log($"http {request.Path} handler failed: {e.Message}");
+            log($"http {request.Path} handler failed: {e.Message}");
             return SimHttpResponse.Text("internal error", 500);
         }
     }
@@ -173,5 +173,5 @@ public sealed class SimHttpServer : IDisposable
         _ => "Status",
     };
 
-    public void Dispose() => _listener?.Dispose();
+    public void Dispose() => listener?.Dispose();
 }

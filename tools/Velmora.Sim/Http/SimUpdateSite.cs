@@ -26,14 +26,14 @@ public sealed class SimUpdateSite
     public const string DownloadPath = "/Production/GameUpdate/update.apk";
     public const string ChecksumPath = DownloadPath + ".sha256";
 
-    private readonly Lock _gate = new();
-    private byte[] _payload;
-    private string _publishedVersion;
+    private readonly Lock gate = new();
+    private byte[] payload;
+    private string publishedVersion;
 
     internal SimUpdateSite(SimHttpServer http, SimHttpFaults faults, string publishedVersion)
     {
-        _publishedVersion = publishedVersion;
-        _payload = MakePayload(256 * 1024);
+        this.publishedVersion = publishedVersion;
+        payload = MakePayload(256 * 1024);
         http.Map(VersionPath, faults.Wrap(VersionPath, VersionFile));
         http.Map(DownloadPath, faults.Wrap(DownloadPath, _ => new SimHttpResponse(200, Payload, "application/vnd.android.package-archive")));
         http.Map(ChecksumPath, faults.Wrap(ChecksumPath, ChecksumFile));
@@ -42,8 +42,8 @@ public sealed class SimUpdateSite
     /// <summary>The "latest_version" the version file states.</summary>
     public string PublishedVersion
     {
-        get { lock (_gate) return _publishedVersion; }
-        set { lock (_gate) _publishedVersion = value ?? throw new ArgumentNullException(nameof(value)); }
+        get { lock (gate) return publishedVersion; }
+        set { lock (gate) publishedVersion = value ?? throw new ArgumentNullException(nameof(value)); }
     }
 
     public SimChecksumMode ChecksumMode { get; set; }
@@ -51,8 +51,8 @@ public sealed class SimUpdateSite
     /// <summary>The bytes served as the download (a filler blob by default).</summary>
     public byte[] Payload
     {
-        get { lock (_gate) return _payload; }
-        set { lock (_gate) _payload = value ?? throw new ArgumentNullException(nameof(value)); }
+        get { lock (gate) return payload; }
+        set { lock (gate) payload = value ?? throw new ArgumentNullException(nameof(value)); }
     }
 
     public string PayloadSha256 => Convert.ToHexStringLower(SHA256.HashData(Payload));

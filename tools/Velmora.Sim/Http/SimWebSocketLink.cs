@@ -12,36 +12,36 @@ namespace Velmora.Sim.Http;
 /// </summary>
 public sealed class SimWebSocketLink : IDisposable
 {
-    private readonly Action<string> _log;
-    private readonly Func<string> _greeting;
-    private readonly CancellationTokenSource _cts = new();
-    private readonly Lock _gate = new();
-    private readonly List<Peer> _peers = [];
-    private SimListener? _listener;
-    private int _nextId;
+    private readonly Action<string> log;
+    private readonly Func<string> greeting;
+    private readonly CancellationTokenSource cts = new();
+    private readonly Lock gate = new();
+    private readonly List<Peer> peers = [];
+    private SimListener? listener;
+    private int nextId;
 
     internal SimWebSocketLink(string cipherKey, Func<string> greeting, Action<string> log)
     {
         Cipher = new SimCipher(cipherKey);
-        _greeting = greeting;
-        _log = log;
+        this.greeting = greeting;
+        this.log = log;
     }
 
     public SimCipher Cipher { get; }
 
-    public int Port => _listener?.Port ?? 0;
+    public int Port => listener?.Port ?? 0;
 
     /// <summary>Clients with an open socket.</summary>
     public int OpenCount
     {
-        get { lock (_gate) return _peers.Count(p => p.Socket.State == WebSocketState.Open); }
+        get { lock (gate) return peers.Count(p => p.Socket.State == WebSocketState.Open); }
     }
 
     /// <summary>How many clients have completed the handshake so far.</summary>
-    public int Accepted => Volatile.Read(ref _nextId);
+    public int Accepted => Volatile.Read(ref nextId);
 
     internal void Start(IPAddress address, int port) =>
-        _listener = SimListener.Start(address, port, "WebSocket", line => _log("ws " + line), Serve);
+        listener = SimListener.Start(address, port, "WebSocket", line => log("ws " + line), Serve);
 
     /// <summary>Enciphers one game-server message and sends it to every open client.</summary>
     public Task SendAsync(string json) => SendTextAsync(Cipher.Encrypt(json), "message");
@@ -53,8 +53,8 @@ public sealed class SimWebSocketLink : IDisposable
     public async Task CloseAllAsync()
     {
         Peer[] all;
-        lock (_gate)
-            all = [.. _peers];
+        lock (gate)
+            all = [.. peers];
         foreach (var p in all)
         {
             try
@@ -72,17 +72,17 @@ public sealed class SimWebSocketLink : IDisposable
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
             {
-                _log($"ws #{p.Id} close failed: {e.Message}");
+                log($"ws #{p.Id} close failed: {e.Message}");
             }
         }
-        _log($"ws closed {all.Length} client(s)");
+        log($"ws closed {all.Length} client(s)");
     }
 
     private async Task SendTextAsync(string text, string what)
     {
         Peer[] all;
-        lock (_gate)
-            all = [.. _peers.Where(p => p.Socket.State == WebSocketState.Open)];
+        lock (gate)
+            all = [.. peers.Where(p => p.Socket.State == WebSocketState.Open)];
         var bytes = Encoding.UTF8.GetBytes(text);
         foreach (var p in all)
             await SendTo(p, bytes, what).ConfigureAwait(false);
@@ -92,7 +92,7 @@ public sealed class SimWebSocketLink : IDisposable
     {
         try
         {
-            using var t = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+            using var t = CancellationTokenSource.CreateLinkedTokenSource(cts.Token);
             t.CancelAfter(TimeSpan.FromSeconds(5));
             await p.Send.WaitAsync(t.Token).ConfigureAwait(false);
             try
@@ -103,11 +103,11 @@ public sealed class SimWebSocketLink : IDisposable
             {
                 p.Send.Release();
             }
-            _log($"ws #{p.Id} -> {what} ({bytes.Length} bytes)");
+            log($"ws #{p.Id} -> {what} ({bytes.Length} bytes)");
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
-            _log($"ws #{p.Id} send failed: {e.Message}");
+            log($"ws #{p.Id} send failed: {e.Message}");
         }
     }
 
@@ -117,11 +117,11 @@ public sealed class SimWebSocketLink : IDisposable
         using var socket = await UpgradeAsync(stream, stopping).ConfigureAwait(false);
         if (socket is null)
             return;
-        var peer = new Peer(Interlocked.Increment(ref _nextId), socket);
-        lock (_gate)
-            _peers.Add(peer);
-        _log($"ws #{peer.Id} open");
-        await SendTo(peer, Encoding.UTF8.GetBytes(Cipher.Encrypt(_greeting())), "user_session_key").ConfigureAwait(false);
+        var peer = new Peer(Interlocked.Increment(ref nextId), socket);
+        lock (gate)
+            peers.Add(peer);
+        log($"ws #{peer.Id} open");
+        await SendTo(peer, Encoding.UTF8.GetBytes(Cipher.Encrypt(greeting())), "user_session_key").ConfigureAwait(false);
         try
         {
             // the client sends nothing; reading is how the close handshake is seen
@@ -135,7 +135,7 @@ public sealed class SimWebSocketLink : IDisposable
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", stopping).ConfigureAwait(false);
                     break;
                 }
-                _log($"ws #{peer.Id} ignored {r.Count} bytes from the client");
+                log($"ws #{peer.Id} ignored {r.Count} bytes from the client");
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -143,9 +143,9 @@ public sealed class SimWebSocketLink : IDisposable
         }
         finally
         {
-            lock (_gate)
-                _peers.Remove(peer);
-            _log($"ws #{peer.Id} closed");
+            lock (gate)
+                peers.Remove(peer);
+            log($"ws #{peer.Id} closed");
         }
     }
 
@@ -212,11 +212,11 @@ public sealed class SimWebSocketLink : IDisposable
 
     public void Dispose()
     {
-        _cts.Cancel();
-        _listener?.Dispose();
+        cts.Cancel();
+        listener?.Dispose();
         Peer[] all;
-        lock (_gate)
-            all = [.. _peers];
+        lock (gate)
+            all = [.. peers];
         foreach (var p in all)
             p.Socket.Abort();
     }

@@ -12,19 +12,19 @@ public sealed class FennicRoom : SimRoomGame
     public const int InnerMax = 1000;
     public const int OuterMin = 10;
     public const int OuterMax = 2000;
-    private readonly Random _random;
-    private readonly List<int> _history = [3, 7, 0, 11, 5, 9];
-    private readonly Dictionary<int, Slip> _slips = [];
-    private double _left;
-    private int _lastSecond = -1;
-    private bool _counting;
-    private int _round = 1;
+    private readonly Random random;
+    private readonly List<int> history = [3, 7, 0, 11, 5, 9];
+    private readonly Dictionary<int, Slip> slips = [];
+    private double left;
+    private int lastSecond = -1;
+    private bool counting;
+    private int round = 1;
 
     internal FennicRoom(SimRoomServer server, Random random, int id) : base(server, "FN_TIMER", "FENNIC_TIMER", id)
     {
-        _random = random;
-        _left = CountdownSeconds;
-        _counting = true;
+        this.random = random;
+        left = CountdownSeconds;
+        counting = true;
     }
 
     public double CountdownSeconds { get; set; } = 90;
@@ -35,50 +35,50 @@ public sealed class FennicRoom : SimRoomGame
     /// <summary>The next card drawn, when a test wants to fix it.</summary>
     public int? NextCard { get; set; }
 
-    public int RunningTimer => _counting ? (int)Math.Ceiling(Math.Max(0, _left)) : 0;
+    public int RunningTimer => counting ? (int)Math.Ceiling(Math.Max(0, left)) : 0;
 
-    public string HandId => "FN" + _round.ToString(CultureInfo.InvariantCulture);
+    public string HandId => "FN" + round.ToString(CultureInfo.InvariantCulture);
 
     public override void Tick(double seconds)
     {
-        _left -= seconds;
-        if (!_counting)
+        left -= seconds;
+        if (!counting)
         {
-            if (_left <= 0)
+            if (left <= 0)
             {
-                _counting = true;
-                _left = CountdownSeconds;
-                _lastSecond = -1;
-                _round++;
+                counting = true;
+                left = CountdownSeconds;
+                lastSecond = -1;
+                round++;
                 Tick(0);
             }
             return;
         }
         var sec = RunningTimer;
-        if (sec != _lastSecond)
+        if (sec != lastSecond)
         {
-            _lastSecond = sec;
+            lastSecond = sec;
             foreach (var p in Players)
                 p.Reply(this, new SimRoomObject().Set("message", "fnTimerUpdate").Set("runningTimer", sec));
         }
-        if (_left <= 0)
+        if (left <= 0)
             Draw();
     }
 
     private void Draw()
     {
-        var card = NextCard ?? _random.Next(12);
+        var card = NextCard ?? random.Next(12);
         NextCard = null;
-        _counting = false;
-        _left = RevealPause;
-        _history.Add(card);
-        if (_history.Count > 12)
-            _history.RemoveAt(0);
+        counting = false;
+        left = RevealPause;
+        history.Add(card);
+        if (history.Count > 12)
+            history.RemoveAt(0);
         Server.Note($"{Name} {HandId} drew card {card}");
 
         // every accepted slip is settled to its player, whether or not the player is still in the room
         var wins = new Dictionary<int, (string User, double Win)>();
-        foreach (var (peerId, slip) in _slips)
+        foreach (var (peerId, slip) in slips)
         {
             var win = slip.Cells[card] * 12 + slip.Suits[card % 4] * 4 + slip.Ranks[card / 4] * 3;
             var staked = slip.Cells.Sum(c => (long)c) + slip.Suits.Sum(c => (long)c) + slip.Ranks.Sum(c => (long)c);
@@ -86,14 +86,14 @@ public sealed class FennicRoom : SimRoomGame
             Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Fennic, slip.User, HandId, card, staked, win);
             wins[peerId] = (slip.User, win);
         }
-        _slips.Clear();
+        slips.Clear();
 
         foreach (var p in Players)
         {
             // the connection may have changed users since it bet
             var win = wins.TryGetValue(p.Id, out var w) && w.User == p.UserName ? w.Win : 0;
             p.Reply(this, new SimRoomObject().Set("message", "fntWinNo").Set("runningTimer", 0).Set("handId", HandId).Set("winningNo", card)
-                .Set("totalMoney", Math.Round(Balance(p), 2)).Set("winningMoney", win).Set("history", string.Join(",", _history)).Set("bonus_amount", 0));
+                .Set("totalMoney", Math.Round(Balance(p), 2)).Set("winningMoney", win).Set("history", string.Join(",", history)).Set("bonus_amount", 0));
         }
     }
 
@@ -106,7 +106,7 @@ public sealed class FennicRoom : SimRoomGame
                     return;
                 peer.Reply(this, new SimRoomObject().Set("message", "startGamePlay").Set("sessionId", peer.SessionId).Set("runningTimer", RunningTimer)
                     .Set("inner_min", InnerMin).Set("inner_max", InnerMax).Set("outer_min", OuterMin).Set("outer_max", OuterMax)
-                    .Set("history", string.Join(",", _history)));
+                    .Set("history", string.Join(",", history)));
                 break;
             case "FENNIC_TIMER_BET" when KeyOk(peer, args, request):
                 Bet(peer, args);
@@ -148,9 +148,9 @@ public sealed class FennicRoom : SimRoomGame
             total = cells.Sum(c => (long)c) + suits.Sum(c => (long)c) + ranks.Sum(c => (long)c);
             if (total == 0)
                 return; // an empty pad still sends its slip
-            if (!_counting || _left < 2)
+            if (!counting || left < 2)
                 refusal = "betting is closed";
-            else if (_slips.ContainsKey(peer.Id))
+            else if (slips.ContainsKey(peer.Id))
                 refusal = "already bet this round";
             else if (cells.Any(c => c != 0 && (c < InnerMin || c > InnerMax)))
                 refusal = "a card stake is outside the limits";
@@ -165,7 +165,7 @@ public sealed class FennicRoom : SimRoomGame
             return;
         }
         SetBalance(peer, Balance(peer) - total);
-        _slips[peer.Id] = new Slip(peer.UserName!, cells!, suits!, ranks!);
+        slips[peer.Id] = new Slip(peer.UserName!, cells!, suits!, ranks!);
         Server.Note($"{Name} {HandId} {peer.UserName} staked {total}");
         peer.Reply(this, new SimRoomObject().Set("message", "betAccepted").Set("runningTimer", RunningTimer));
     }

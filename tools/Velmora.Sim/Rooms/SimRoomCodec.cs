@@ -8,27 +8,27 @@ namespace Velmora.Sim.Rooms;
 /// <summary>An ordered bag of typed values: the room protocol's parameter object on the server side.</summary>
 public sealed class SimRoomObject
 {
-    private readonly List<(string Key, object? Value)> _items = [];
+    private readonly List<(string Key, object? Value)> items = [];
 
-    public IReadOnlyList<(string Key, object? Value)> Items => _items;
+    public IReadOnlyList<(string Key, object? Value)> Items => items;
 
     /// <summary>The wire kind follows the C# type: byte, short, int, long, float, double, string, the typed arrays, lists and objects.</summary>
     public SimRoomObject Set(string key, object? value)
     {
-        var i = _items.FindIndex(e => e.Key == key);
+        var i = items.FindIndex(e => e.Key == key);
         if (i >= 0)
-            _items[i] = (key, value);
+            items[i] = (key, value);
         else
-            _items.Add((key, value));
+            items.Add((key, value));
         return this;
     }
 
     /// <summary>Appends without looking for the key (the decoder: a long object stays linear).</summary>
-    internal void Add(string key, object? value) => _items.Add((key, value));
+    internal void Add(string key, object? value) => items.Add((key, value));
 
-    public object? this[string key] => _items.FirstOrDefault(e => e.Key == key).Value;
+    public object? this[string key] => items.FirstOrDefault(e => e.Key == key).Value;
 
-    public bool Has(string key) => _items.Any(e => e.Key == key);
+    public bool Has(string key) => items.Any(e => e.Key == key);
 
     public string? Text(string key) => this[key] as string;
 
@@ -39,7 +39,7 @@ public sealed class SimRoomObject
     public SimRoomArray? Arr(string key) => this[key] as SimRoomArray;
 
     /// <summary>Key order and values as one line, for the log.</summary>
-    public override string ToString() => "{" + string.Join(", ", _items.Select(e => e.Key + "=" + SimRoomArray.Show(e.Value))) + "}";
+    public override string ToString() => "{" + string.Join(", ", items.Select(e => e.Key + "=" + SimRoomArray.Show(e.Value))) + "}";
 }
 
 /// <summary>The protocol's array of typed values (rooms and users travel as these).</summary>

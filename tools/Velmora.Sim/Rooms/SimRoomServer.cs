@@ -21,11 +21,11 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         "Jet_SFS_Game", "leave_me_from_Skarn_TIMER", "Fennic_SFS_Game", "REMOVE_ME_IN_FNT",
     };
 
-    private readonly CancellationTokenSource _cts = new();
-    private readonly List<RoomPeer> _peers = [];
-    private SimListener? _listener;
-    private int _nextPeer;
-    private SimServer? _sim;
+    private readonly CancellationTokenSource cts = new();
+    private readonly List<RoomPeer> peers = [];
+    private SimListener? listener;
+    private int nextPeer;
+    private SimServer? sim;
 
     public SimRoomServer(int seed)
     {
@@ -50,12 +50,12 @@ public sealed class SimRoomServer : ISimTable, IDisposable
 
     public int Port { get; private set; }
 
-    internal SimServer Sim => _sim ?? throw new InvalidOperationException("not attached");
+    internal SimServer Sim => sim ?? throw new InvalidOperationException("not attached");
 
     /// <summary>Room requests and main-link notices seen so far, as "room request" lines.</summary>
-    public IReadOnlyList<string> Seen { get { lock (_seen) return [.. _seen]; } }
+    public IReadOnlyList<string> Seen { get { lock (seen) return [.. seen]; } }
 
-    private readonly List<string> _seen = [];
+    private readonly List<string> seen = [];
 
     /// <summary>Binds the room port of the simulator's settings (0 = free) and adds the rooms to its clock.</summary>
     public static SimRoomServer StartOn(SimServer sim, int? seed = null)
@@ -67,7 +67,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         return rooms;
     }
 
-    public void Attach(SimServer server) => _sim = server;
+    public void Attach(SimServer server) => sim = server;
 
     public void Tick(double seconds)
     {
@@ -81,35 +81,35 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         if (!MainLinkNotices.Contains(request.Msg))
             return false;
         Note($"#{connection.Id} {connection.UserName} {request.Msg}");
-        lock (_seen)
-            _seen.Add("main " + request.Msg);
+        lock (seen)
+            seen.Add("main " + request.Msg);
         return true;
     }
 
     private void Listen(IPAddress address, int port)
     {
-        _listener = SimListener.Start(address, port, "room", Note, (client, _) => Serve(client));
-        Port = _listener.Port;
+        listener = SimListener.Start(address, port, "room", Note, (client, _) => Serve(client));
+        Port = listener.Port;
         Note($"room server on {address}:{Port}");
     }
 
-    internal void Note(string line) => _sim?.Note("[rooms] " + line);
+    internal void Note(string line) => sim?.Note("[rooms] " + line);
 
     internal IEnumerable<RoomPeer> PeersIn(string room)
     {
-        lock (_peers)
-            return [.. _peers.Where(p => p.Room == room && p.IsOpen)];
+        lock (peers)
+            return [.. peers.Where(p => p.Room == room && p.IsOpen)];
     }
 
     private async Task Serve(TcpClient client)
     {
         var stream = client.GetStream();
-        using var socket = await SimWebSocketLink.UpgradeAsync(stream, _cts.Token, Path).ConfigureAwait(false);
+        using var socket = await SimWebSocketLink.UpgradeAsync(stream, cts.Token, Path).ConfigureAwait(false);
         if (socket is null)
             return;
-        var peer = new RoomPeer(this, Interlocked.Increment(ref _nextPeer), socket, _cts.Token);
-        lock (_peers)
-            _peers.Add(peer);
+        var peer = new RoomPeer(this, Interlocked.Increment(ref nextPeer), socket, cts.Token);
+        lock (peers)
+            peers.Add(peer);
         Note($"peer {peer.Id} open");
         try
         {
@@ -126,7 +126,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
                         tooBig = true;
                         filled = 0;
                     }
-                    r = await socket.ReceiveAsync(buffer.AsMemory(filled), _cts.Token).ConfigureAwait(false);
+                    r = await socket.ReceiveAsync(buffer.AsMemory(filled), cts.Token).ConfigureAwait(false);
                     filled += r.Count;
                 } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
                 if (r.MessageType == WebSocketMessageType.Close)
@@ -135,7 +135,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
                     await peer.CloseAsync().ConfigureAwait(false);
                     break;
                 }
-                string? why = tooBig ? "over the buffer" : r.MessageType != WebSocketMessageType.Binary ? "a text message" : null;
+                var why = tooBig ? "over the buffer" : r.MessageType != WebSocketMessageType.Binary ? "a text message" : null;
                 var message = why is null ? SimRoomCodec.Unframe(buffer, filled, MaxMessageSize, out why) : null;
                 if (message is null)
                 {
@@ -151,8 +151,8 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         finally
         {
             peer.Close();
-            lock (_peers)
-                _peers.Remove(peer);
+            lock (peers)
+                peers.Remove(peer);
             Note($"peer {peer.Id} closed");
         }
     }
@@ -267,8 +267,8 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         var args = p.Obj("p") ?? new SimRoomObject();
         SimRoomGame game = peer.Room == Skarn.Name ? Skarn : Fennic;
         var request = args.Text("request") ?? "";
-        lock (_seen)
-            _seen.Add(game.Name + " " + request + " " + args);
+        lock (seen)
+            seen.Add(game.Name + " " + request + " " + args);
         if (cmd != game.Command || p.Int("r") != game.Id)
         {
             Note($"peer {peer.Id} extension {cmd} for room {p.Int("r")} is not this room's; ignored");
@@ -284,10 +284,10 @@ public sealed class SimRoomServer : ISimTable, IDisposable
 
     public void Dispose()
     {
-        _cts.Cancel();
-        _listener?.Dispose();
-        lock (_peers)
-            foreach (var p in _peers)
+        cts.Cancel();
+        listener?.Dispose();
+        lock (peers)
+            foreach (var p in peers)
                 p.Close();
     }
 }
@@ -295,26 +295,26 @@ public sealed class SimRoomServer : ISimTable, IDisposable
 /// <summary>One room client: its socket, its send queue, who it is and where.</summary>
 public sealed class RoomPeer
 {
-    private readonly WebSocket _socket;
-    private readonly SimSendQueue<byte[]> _out;
+    private readonly WebSocket socket;
+    private readonly SimSendQueue<byte[]> outbox;
 
-    private readonly SimRoomServer _server;
-    private readonly Task _writer;
+    private readonly SimRoomServer server;
+    private readonly Task writer;
 
     internal RoomPeer(SimRoomServer server, int id, WebSocket socket, CancellationToken ct)
     {
-        _server = server;
+        this.server = server;
         Id = id;
-        _socket = socket;
-        _out = new SimSendQueue<byte[]>(() => server.Sim.Settings.MaxSendQueueBytes);
-        _writer = Task.Run(async () =>
+        this.socket = socket;
+        outbox = new SimSendQueue<byte[]>(() => server.Sim.Settings.MaxSendQueueBytes);
+        writer = Task.Run(async () =>
         {
             try
             {
-                await foreach (var f in _out.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+                await foreach (var f in outbox.Reader.ReadAllAsync(ct).ConfigureAwait(false))
                 {
-                    await _socket.SendAsync(f, WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
-                    _out.Written(f.Length);
+                    await this.socket.SendAsync(f, WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
+                    outbox.Written(f.Length);
                 }
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -337,26 +337,26 @@ public sealed class RoomPeer
     /// <summary>The id this room handed out in its first reply; later requests must carry it.</summary>
     public string? SessionId { get; set; }
 
-    public bool IsOpen => _socket.State == WebSocketState.Open;
+    public bool IsOpen => socket.State == WebSocketState.Open;
 
     /// <summary>Bytes handed to the peer and not yet written to its socket.</summary>
-    public long QueuedBytes => _out.QueuedBytes;
+    public long QueuedBytes => outbox.QueuedBytes;
 
     public void Send(SimRoomObject envelope)
     {
-        var frame = SimRoomCodec.Frame(envelope, _server.CompressionThreshold);
+        var frame = SimRoomCodec.Frame(envelope, server.CompressionThreshold);
         var size = frame.Length - ((frame[0] & 0x08) != 0 ? 5 : 3);
-        if (size > _server.MaxMessageSize)
+        if (size > server.MaxMessageSize)
         {
-            _server.Note($"peer {Id}: a frame of {size} bytes is over the limit of {_server.MaxMessageSize}; not sent");
+            server.Note($"peer {Id}: a frame of {size} bytes is over the limit of {server.MaxMessageSize}; not sent");
             return;
         }
         // a peer that stops reading must not make the server hold its frames without bound
-        if (_out.Add(frame, frame.Length, out var queued) == SimSendResult.Full)
+        if (outbox.Add(frame, frame.Length, out var queued) == SimSendResult.Full)
         {
-            _server.Note($"peer {Id} does not read: {queued} bytes waiting to be sent, over {_server.Sim.Settings.MaxSendQueueBytes}; closing");
-            _out.Close();
-            _socket.Abort();
+            server.Note($"peer {Id} does not read: {queued} bytes waiting to be sent, over {server.Sim.Settings.MaxSendQueueBytes}; closing");
+            outbox.Close();
+            socket.Abort();
         }
     }
 
@@ -371,15 +371,15 @@ public sealed class RoomPeer
     /// <summary>Answers a close frame once what is queued has gone out.</summary>
     internal async Task CloseAsync()
     {
-        _out.Close();
+        outbox.Close();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         // a peer that stopped reading is not waited for: its link just ends
-        await Task.WhenAny(_writer, Task.Delay(Timeout.Infinite, cts.Token)).ConfigureAwait(false);
-        if (!_writer.IsCompleted)
+        await Task.WhenAny(writer, Task.Delay(Timeout.Infinite, cts.Token)).ConfigureAwait(false);
+        if (!writer.IsCompleted)
             return;
         try
         {
-            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token).ConfigureAwait(false);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -390,7 +390,7 @@ public sealed class RoomPeer
     public void Reply(SimRoomGame game, SimRoomObject parameters) =>
         Send(SimRoomServer.Envelope(1, 13, new SimRoomObject().Set("c", game.Command).Set("r", game.Id).Set("p", parameters)));
 
-    internal void Close() => _out.Close();
+    internal void Close() => outbox.Close();
 }
 
 /// <summary>A room's game: the round cycle and the extension requests.</summary>

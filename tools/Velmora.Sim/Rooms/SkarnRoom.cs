@@ -11,18 +11,18 @@ public sealed class SkarnRoom : SimRoomGame
 {
     public const int InnerMin = 20;
     public const int InnerMax = 5000;
-    private readonly Random _random;
-    private readonly List<double> _history = [1.52, 2.10, 1.07, 3.45, 1.88];
-    private readonly Dictionary<int, Stake> _stakes = [];
-    private double _left;
-    private int _lastSecond = -1;
-    private double _sinceUpdate;
-    private int _round;
-    private double _lastBurst = 1.52;
+    private readonly Random random;
+    private readonly List<double> history = [1.52, 2.10, 1.07, 3.45, 1.88];
+    private readonly Dictionary<int, Stake> stakes = [];
+    private double left;
+    private int lastSecond = -1;
+    private double sinceUpdate;
+    private int round;
+    private double lastBurst = 1.52;
 
     internal SkarnRoom(SimRoomServer server, Random random, int id) : base(server, "Skarn_TIMER", "SkarnTIMER", id)
     {
-        _random = random;
+        this.random = random;
         StartCountdown();
     }
 
@@ -42,31 +42,31 @@ public sealed class SkarnRoom : SimRoomGame
     /// <summary>Where this flight bursts; a test may set it during the countdown.</summary>
     public double BurstPoint { get; set; }
 
-    public string GameId => "SK" + _round.ToString(CultureInfo.InvariantCulture);
+    public string GameId => "SK" + round.ToString(CultureInfo.InvariantCulture);
 
-    public int RunningTimer => Phase == Stage.Countdown ? (int)Math.Ceiling(_left) : 0;
+    public int RunningTimer => Phase == Stage.Countdown ? (int)Math.Ceiling(left) : 0;
 
-    private double _flight;
+    private double flight;
 
     public override void Tick(double seconds)
     {
         switch (Phase)
         {
             case Stage.Countdown:
-                _left -= seconds;
-                var sec = (int)Math.Ceiling(Math.Max(0, _left));
-                if (sec != _lastSecond && sec > 0)
+                left -= seconds;
+                var sec = (int)Math.Ceiling(Math.Max(0, left));
+                if (sec != lastSecond && sec > 0)
                 {
-                    _lastSecond = sec;
+                    lastSecond = sec;
                     foreach (var p in Players)
                         p.Reply(this, Msg("skarnCountdown"));
                 }
-                if (_left <= 0)
+                if (left <= 0)
                 {
                     Phase = Stage.Flight;
-                    _flight = 0;
+                    flight = 0;
                     Multiplier = 1;
-                    _sinceUpdate = 1;
+                    sinceUpdate = 1;
                     Flight(0);
                 }
                 break;
@@ -74,8 +74,8 @@ public sealed class SkarnRoom : SimRoomGame
                 Flight(seconds);
                 break;
             case Stage.Burst:
-                _left -= seconds;
-                if (_left <= 0)
+                left -= seconds;
+                if (left <= 0)
                 {
                     foreach (var p in Players)
                         p.Reply(this, Msg("NextGameStart"));
@@ -87,40 +87,40 @@ public sealed class SkarnRoom : SimRoomGame
 
     private void Flight(double seconds)
     {
-        _flight += seconds;
-        Multiplier = Math.Round(Math.Exp(Rate * _flight), 2);
+        flight += seconds;
+        Multiplier = Math.Round(Math.Exp(Rate * flight), 2);
         if (Multiplier >= BurstPoint)
         {
             Multiplier = BurstPoint;
             Burst();
             return;
         }
-        _sinceUpdate += seconds;
-        if (_sinceUpdate < 0.1)
+        sinceUpdate += seconds;
+        if (sinceUpdate < 0.1)
             return;
-        _sinceUpdate = 0;
+        sinceUpdate = 0;
         foreach (var p in Players)
         {
             p.Reply(this, Msg("skarnGameRunningTimer").Set("gameid", GameId)
                 .Set("gameRunningTimer", Multiplier.ToString("F2", CultureInfo.InvariantCulture))
-                .Set("bustedTime", _lastBurst.ToString("F2", CultureInfo.InvariantCulture)));
+                .Set("bustedTime", lastBurst.ToString("F2", CultureInfo.InvariantCulture)));
         }
     }
 
     private void Burst()
     {
         Phase = Stage.Burst;
-        _left = BurstPause;
-        _lastBurst = BurstPoint;
-        _history.Add(BurstPoint);
-        if (_history.Count > 10)
-            _history.RemoveAt(0);
-        foreach (var (_, s) in _stakes.Where(s => !s.Value.CashedOut))
+        left = BurstPause;
+        lastBurst = BurstPoint;
+        history.Add(BurstPoint);
+        if (history.Count > 10)
+            history.RemoveAt(0);
+        foreach (var (_, s) in stakes.Where(s => !s.Value.CashedOut))
             Server.Note($"{Name} {GameId} {s.User} lost {s.Amount}");
         // the burst point in hundredths stands for the round's number
-        foreach (var s in _stakes.Values)
+        foreach (var s in stakes.Values)
             Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Skarn, s.User, GameId, (int)Math.Round(BurstPoint * 100), s.Amount, s.Won);
-        _stakes.Clear();
+        stakes.Clear();
         Server.Note($"{Name} {GameId} burst at {BurstPoint:F2}");
         foreach (var p in Players)
             p.Reply(this, Msg("GameBursted").Set("history", History));
@@ -129,15 +129,15 @@ public sealed class SkarnRoom : SimRoomGame
     private void StartCountdown()
     {
         Phase = Stage.Countdown;
-        _left = CountdownSeconds;
-        _lastSecond = -1;
-        _round++;
+        left = CountdownSeconds;
+        lastSecond = -1;
+        round++;
         // house edge of 1%: P(burst >= x) = 0.99 / x
-        var u = _random.NextDouble();
+        var u = random.NextDouble();
         BurstPoint = Math.Clamp(Math.Floor(99.0 / (1 - u) ) / 100.0, 1.0, 100.0);
     }
 
-    private string History => string.Join(",", _history.Select(h => h.ToString("F2", CultureInfo.InvariantCulture)));
+    private string History => string.Join(",", history.Select(h => h.ToString("F2", CultureInfo.InvariantCulture)));
 
     private SimRoomObject Msg(string message) => new SimRoomObject().Set("message", message).Set("runningTimer", RunningTimer);
 
@@ -171,9 +171,9 @@ public sealed class SkarnRoom : SimRoomGame
         string? refusal = null;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || !double.IsFinite(amount))
             refusal = "not a number";
-        else if (Phase != Stage.Countdown || _left < 2)
+        else if (Phase != Stage.Countdown || left < 2)
             refusal = "betting is closed";
-        else if (_stakes.ContainsKey(peer.Id))
+        else if (stakes.ContainsKey(peer.Id))
             refusal = "already staked this round";
         else if (amount < InnerMin || amount > InnerMax)
             refusal = "outside the limits";
@@ -187,14 +187,14 @@ public sealed class SkarnRoom : SimRoomGame
             return;
         }
         SetBalance(peer, balance - amount);
-        _stakes[peer.Id] = new Stake(peer.UserName!, amount);
+        stakes[peer.Id] = new Stake(peer.UserName!, amount);
         Server.Note($"{Name} {GameId} {peer.UserName} staked {amount}");
         peer.Reply(this, Msg("bet_accepted"));
     }
 
     private void Jump(RoomPeer peer, string? jumpText, string? gameId)
     {
-        if (Phase != Stage.Flight || gameId != GameId || !_stakes.TryGetValue(peer.Id, out var stake) || stake.User != peer.UserName || stake.CashedOut
+        if (Phase != Stage.Flight || gameId != GameId || !stakes.TryGetValue(peer.Id, out var stake) || stake.User != peer.UserName || stake.CashedOut
             || !double.TryParse(jumpText, NumberStyles.Float, CultureInfo.InvariantCulture, out var asked) || !(asked > 1))
         {
             Server.Note($"{Name} {GameId} {peer.UserName} cash-out at {jumpText} refused");

@@ -57,17 +57,17 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
 
     private static readonly string[] Suits = ["spade", "club", "diamond", "heart"];
 
-    private readonly AndarBaharTableOptions _options;
-    private readonly List<(int Rank, int Winner)> _history = [];
+    private readonly AndarBaharTableOptions options;
+    private readonly List<(int Rank, int Winner)> history = [];
 
     public AndarBaharTable(AndarBaharTableOptions? options = null)
         : base(options?.Seed)
     {
-        _options = options ?? new AndarBaharTableOptions();
+        this.options = options ?? new AndarBaharTableOptions();
         Joker = DrawJoker();
-        Remaining = _options.StartAt;
+        Remaining = this.options.StartAt;
         // the update belongs to the betting clock only
-        AddMark(() => Betting ? _options.UpdateAt : null, () => Broadcast(c => Timer(Update, c, 12))).Sent = Remaining <= _options.UpdateAt;
+        AddMark(() => Betting ? this.options.UpdateAt : null, () => Broadcast(c => Timer(Update, c, 12))).Sent = Remaining <= this.options.UpdateAt;
     }
 
     /// <summary>True while bets are open or the betting clock runs; false while the cards are dealt.</summary>
@@ -89,7 +89,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
     /// <summary>Test hook: the bonus paid with the next result to every player with a stake.</summary>
     public int NextBonus { get; set; }
 
-    public IReadOnlyList<(int Rank, int Winner)> History => _history;
+    public IReadOnlyList<(int Rank, int Winner)> History => history;
 
     protected override void ClockOut()
     {
@@ -236,7 +236,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             Refused(connection, refusal);
             return;
         }
-        if (!Betting || Remaining <= _options.BetsCloseAt)
+        if (!Betting || Remaining <= options.BetsCloseAt)
         {
             Refused(connection, "bets are closed");
             return;
@@ -246,7 +246,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             Refused(connection, "already bet this round");
             return;
         }
-        if (ReadSlip(request.Body, _options, out var why) is not { } slip)
+        if (ReadSlip(request.Body, options, out var why) is not { } slip)
         {
             Refused(connection, why ?? "refused");
             return;
@@ -280,9 +280,9 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
         var (winner, bahar, andar) = DealFrom(Joker, Deck());
         var handId = HandId;
         Round++;
-        _history.Add((RankOf(Joker), winner));
-        while (_history.Count > HistoryLength)
-            _history.RemoveAt(0);
+        history.Add((RankOf(Joker), winner));
+        while (history.Count > HistoryLength)
+            history.RemoveAt(0);
         Note($"andar bahar {handId}: joker {Joker}, {(winner == AndarWins ? "andar" : "bahar")} after {bahar.Count + andar.Count} cards");
 
         var bonus = NextBonus;
@@ -320,16 +320,16 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
         }
 
         Betting = false;
-        Remaining = ((bahar.Count + andar.Count) * _options.SecondsPerCard) + _options.PauseSeconds;
+        Remaining = ((bahar.Count + andar.Count) * options.SecondsPerCard) + options.PauseSeconds;
     }
 
     private void NewRound()
     {
         Joker = DrawJoker();
         Betting = true;
-        Remaining = _options.BettingSeconds;
+        Remaining = options.BettingSeconds;
         ResetMarks();
-        Broadcast(c => Timer(JokerMsg, c, (int)_options.BettingSeconds));
+        Broadcast(c => Timer(JokerMsg, c, (int)options.BettingSeconds));
     }
 
     private string Timer(string msg, SimConnection conn, int runningTimer)
@@ -347,16 +347,16 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             ["total_money"] = balance,
             ["hand_id"] = HandId,
             ["bonus_amount"] = 0,
-            ["inner_min"] = _options.InnerMin,
-            ["inner_max"] = _options.InnerMax,
+            ["inner_min"] = options.InnerMin,
+            ["inner_max"] = options.InnerMax,
         }.ToJsonString();
     }
 
     private string HistoryReply() => new JsonObject
     {
         ["msg"] = HistoryMsg,
-        ["history_cards"] = StringArray(_history.Select(h => h.Rank.ToString(CultureInfo.InvariantCulture))),
-        ["history_winner"] = StringArray(_history.Select(h => h.Winner.ToString(CultureInfo.InvariantCulture))),
+        ["history_cards"] = StringArray(history.Select(h => h.Rank.ToString(CultureInfo.InvariantCulture))),
+        ["history_winner"] = StringArray(history.Select(h => h.Winner.ToString(CultureInfo.InvariantCulture))),
     }.ToJsonString();
 
     protected override bool HoldsStake(Seat seat) => seat.Andar + seat.Bahar > 0;

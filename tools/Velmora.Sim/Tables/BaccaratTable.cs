@@ -27,14 +27,14 @@ public sealed class BaccaratTable : ISimTable
 
     private static readonly string[] SuitWords = ["club", "diamond", "heart", "spade"];
 
-    private readonly Random _random;
-    private readonly List<string> _shoe = [];
-    private readonly List<string> _road = [];
-    private SimServer? _server;
+    private readonly Random random;
+    private readonly List<string> shoe = [];
+    private readonly List<string> road = [];
+    private SimServer? server;
 
     public BaccaratTable(int? seed = null, int innerMin = 100, int innerMax = 50000, int warmUpHands = 24)
     {
-        _random = seed is { } s ? new Random(s) : new Random();
+        random = seed is { } s ? new Random(s) : new Random();
         InnerMin = innerMin;
         InnerMax = innerMax;
         for (var i = 0; i < warmUpHands; i++)
@@ -55,9 +55,9 @@ public sealed class BaccaratTable : ISimTable
 
     public List<string> Ledger { get; } = [];
 
-    public IReadOnlyList<string> Road => _road;
+    public IReadOnlyList<string> Road => road;
 
-    public void Attach(SimServer server) => _server = server;
+    public void Attach(SimServer server) => this.server = server;
 
     public void Tick(double seconds)
     {
@@ -68,16 +68,16 @@ public sealed class BaccaratTable : ISimTable
         switch (request.Msg)
         {
             case HistoryRequest:
-                _server?.Send(connection, HistoryMessage(connection));
+                server?.Send(connection, HistoryMessage(connection));
                 return true;
             case Bet:
                 BetFor(connection, request);
                 return true;
             case KeepAlive:
-                _server?.Note($"#{connection.Id} baccarat keep-alive");
+                server?.Note($"#{connection.Id} baccarat keep-alive");
                 return true;
             case Leave:
-                _server?.Note($"#{connection.Id} left baccarat");
+                server?.Note($"#{connection.Id} left baccarat");
                 return true;
             default:
                 return false;
@@ -146,7 +146,7 @@ public sealed class BaccaratTable : ISimTable
 
     private void BetFor(SimConnection connection, SimRequest request)
     {
-        var server = _server!;
+        var server = this.server!;
         if (connection.UserName is not { } user)
         {
             Ledger.Add($"#{connection.Id} refused: not logged in");
@@ -203,50 +203,50 @@ public sealed class BaccaratTable : ISimTable
 
     private BaccaratHand Deal()
     {
-        if (_shoe.Count < 12)
+        if (shoe.Count < 12)
         {
             FillShoe();
         }
 
         // the tableau takes at most six cards; only those it used leave the shoe
-        var hand = Play(_shoe.GetRange(_shoe.Count - 6, 6).AsEnumerable().Reverse().ToList());
-        _shoe.RemoveRange(_shoe.Count - hand.Player.Length - hand.Banker.Length, hand.Player.Length + hand.Banker.Length);
+        var hand = Play(shoe.GetRange(shoe.Count - 6, 6).AsEnumerable().Reverse().ToList());
+        shoe.RemoveRange(shoe.Count - hand.Player.Length - hand.Banker.Length, hand.Player.Length + hand.Banker.Length);
         return hand;
     }
 
     private void FillShoe()
     {
-        _shoe.Clear();
+        shoe.Clear();
         for (var deck = 0; deck < 8; deck++)
         {
             foreach (var suit in SuitWords)
             {
                 for (var rank = 1; rank <= 13; rank++)
                 {
-                    _shoe.Add(suit + "_" + rank.ToString(CultureInfo.InvariantCulture));
+                    shoe.Add(suit + "_" + rank.ToString(CultureInfo.InvariantCulture));
                 }
             }
         }
 
-        for (var i = _shoe.Count - 1; i > 0; i--)
+        for (var i = shoe.Count - 1; i > 0; i--)
         {
-            var j = _random.Next(i + 1);
-            (_shoe[i], _shoe[j]) = (_shoe[j], _shoe[i]);
+            var j = random.Next(i + 1);
+            (shoe[i], shoe[j]) = (shoe[j], shoe[i]);
         }
     }
 
     private void AddToRoad(string winner)
     {
-        _road.Add(winner switch { "player" => PlayerCode, "banker" => BankerCode, _ => TieCode });
-        if (_road.Count > RoadLength)
+        road.Add(winner switch { "player" => PlayerCode, "banker" => BankerCode, _ => TieCode });
+        if (road.Count > RoadLength)
         {
-            _road.RemoveAt(0);
+            road.RemoveAt(0);
         }
     }
 
     private string HistoryMessage(SimConnection c)
     {
-        var balance = c.UserName is { } u ? _server!.GetBalance(u) : 0;
+        var balance = c.UserName is { } u ? server!.GetBalance(u) : 0;
         return new JsonObject
         {
             ["session_id"] = c.CurrentKey,
@@ -260,7 +260,7 @@ public sealed class BaccaratTable : ISimTable
             ["total_money"] = balance,
             ["winner"] = "",
             ["hand_id"] = "",
-            ["history"] = Strings(_road),
+            ["history"] = Strings(road),
             ["bonus_amount"] = 0,
             ["inner_min"] = InnerMin,
             ["inner_max"] = InnerMax,
@@ -280,7 +280,7 @@ public sealed class BaccaratTable : ISimTable
         ["total_money"] = total,
         ["winner"] = hand.Winner,
         ["hand_id"] = handId,
-        ["history"] = Strings(_road),
+        ["history"] = Strings(road),
         ["bonus_amount"] = 0,
         ["inner_min"] = InnerMin,
         ["inner_max"] = InnerMax,

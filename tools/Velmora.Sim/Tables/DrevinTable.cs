@@ -27,7 +27,7 @@ public sealed class DrevinTable(int? seed = null) : SimTable(seed)
         OuterMax = 50000,
     };
 
-    private readonly List<int> _history = [.. Enumerable.Repeat(37, 13)];
+    private readonly List<int> history = [.. Enumerable.Repeat(37, 13)];
 
     public int Round { get; private set; }
 
@@ -56,7 +56,7 @@ public sealed class DrevinTable(int? seed = null) : SimTable(seed)
         }
     }
 
-    private int LastNumber() => _history[^1] == 37 ? 0 : _history[^1];
+    private int LastNumber() => history[^1] == 37 ? 0 : history[^1];
 
     private void SpinFor(SimConnection connection, SimRequest request)
     {
@@ -83,7 +83,7 @@ public sealed class DrevinTable(int? seed = null) : SimTable(seed)
         var number = DrawNumber(NextNumber, 37);
         NextNumber = null;
         Round++;
-        Remember(_history, number, 13);
+        Remember(history, number, 13);
         var win = RacetrackPayouts.PaidBack(bets, number);
         var total = balance - stake + win;
         server.SetBalance(user, total);
@@ -100,7 +100,7 @@ public sealed class DrevinTable(int? seed = null) : SimTable(seed)
     /// </summary>
     private string Message(string msg, SimConnection c, double win, double total, int number, string handId)
     {
-        IEnumerable<int> order = msg == HistoryReply ? _history : Enumerable.Reverse(_history);
+        var order = msg == HistoryReply ? this.history : Enumerable.Reverse(this.history);
         var history = new JsonArray([.. order.Select(n => (JsonNode)n)]);
         if (msg == HistoryReply)
         {

@@ -47,24 +47,24 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     public const string Update = "triple_timer_update";
     public const string Result = "triple_timer_result";
 
-    private readonly HolvaneTableOptions _options;
-    private readonly List<int> _history = [];
+    private readonly HolvaneTableOptions options;
+    private readonly List<int> history = [];
 
     public HolvaneTable(HolvaneTableOptions? options = null)
         : base(options?.Seed)
     {
-        _options = options ?? new HolvaneTableOptions();
-        Remaining = _options.StartAt;
-        AddMark(() => _options.UpdateAt, SendUpdate).Sent = Remaining <= _options.UpdateAt;
-        for (var i = 0; i < _options.HistoryLength; i++)
-            _history.Add(Random.Next(1000));
+        this.options = options ?? new HolvaneTableOptions();
+        Remaining = this.options.StartAt;
+        AddMark(() => this.options.UpdateAt, SendUpdate).Sent = Remaining <= this.options.UpdateAt;
+        for (var i = 0; i < this.options.HistoryLength; i++)
+            history.Add(Random.Next(1000));
     }
 
-    public HolvaneTableOptions Options => _options;
+    public HolvaneTableOptions Options => options;
 
     public int Round { get; private set; }
 
-    public int LastNumber => _history.Count > 0 ? _history[^1] : 0;
+    public int LastNumber => history.Count > 0 ? history[^1] : 0;
 
     /// <summary>Test hook: the next draw gives this number.</summary>
     public int? NextNumber { get; set; }
@@ -72,7 +72,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     protected override void ClockOut()
     {
         Draw();
-        RestartClock(_options.CycleSeconds);
+        RestartClock(options.CycleSeconds);
     }
 
     private void SendUpdate()
@@ -160,7 +160,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             Refused(connection, refusal);
             return;
         }
-        if (Remaining <= _options.BetsCloseAt || Remaining > 90)
+        if (Remaining <= options.BetsCloseAt || Remaining > 90)
         {
             Refused(connection, "bets are closed");
             return;
@@ -170,7 +170,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             Refused(connection, "a slip is already in for this round");
             return;
         }
-        if (Settle(body, 0, _options, out var why) is not { } check)
+        if (Settle(body, 0, options, out var why) is not { } check)
         {
             Refused(connection, why ?? "refused");
             return;
@@ -198,7 +198,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         if (NextNumber is >= 0 and <= 999)
             NextNumber = null;
         Round++;
-        Remember(_history, number, _options.HistoryLength);
+        Remember(history, number, options.HistoryLength);
         var handId = HandIdOf("HV", Round);
         Note($"holvane round {handId}: {number:D3}");
         if (Server is not { } server)
@@ -210,7 +210,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             var present = AtTable(seat);
             long win = 0;
             var staked = 0;
-            if (seat.Slip is { } slip && Settle(slip, number, _options, out _) is { } s)
+            if (seat.Slip is { } slip && Settle(slip, number, options, out _) is { } s)
             {
                 win = s.Win;
                 staked = s.Stake;
@@ -224,7 +224,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Holvane, player, handId, number, staked, win, Round);
             }
             if (present)
-                Send(conn, Message(Result, conn, (int)_options.CycleSeconds, win, handId, number));
+                Send(conn, Message(Result, conn, (int)options.CycleSeconds, win, handId, number));
         }
     }
 
@@ -232,7 +232,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     {
         var balance = BalanceOf(conn);
         var history = new JsonArray();
-        foreach (var n in _history)
+        foreach (var n in this.history)
             history.Add(n.ToString(CultureInfo.InvariantCulture));
         return new JsonObject
         {
@@ -246,12 +246,12 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             ["mid_slot"] = 0,
             ["hand_id"] = handId,
             ["bonus_amount"] = 0,
-            ["singleBetMin"] = _options.SingleMin,
-            ["singleBetMax"] = _options.SingleMax,
-            ["doubleBetMin"] = _options.DoubleMin,
-            ["doubleBetMax"] = _options.DoubleMax,
-            ["TripleBetMin"] = _options.TripleMin,
-            ["TripleBetMax"] = _options.TripleMax,
+            ["singleBetMin"] = options.SingleMin,
+            ["singleBetMax"] = options.SingleMax,
+            ["doubleBetMin"] = options.DoubleMin,
+            ["doubleBetMax"] = options.DoubleMax,
+            ["TripleBetMin"] = options.TripleMin,
+            ["TripleBetMax"] = options.TripleMax,
         }.ToJsonString();
     }
 

@@ -49,31 +49,31 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
     public const string GameName = "Rondex_Timer";
     private const int StripLength = 10;
 
-    private readonly PellaxTableOptions _options;
-    private readonly List<int> _numbers = [];
-    private readonly List<int> _slots = [];
+    private readonly PellaxTableOptions options;
+    private readonly List<int> numbers = [];
+    private readonly List<int> slots = [];
 
     public PellaxTable(PellaxTableOptions? options = null)
         : base(options?.Seed)
     {
-        _options = options ?? new PellaxTableOptions();
-        Remaining = _options.StartAt;
-        AddMark(() => _options.UpdateAt, () => Broadcast(c => RoundMessage(Update, c))).Sent = Remaining <= _options.UpdateAt;
+        this.options = options ?? new PellaxTableOptions();
+        Remaining = this.options.StartAt;
+        AddMark(() => this.options.UpdateAt, () => Broadcast(c => RoundMessage(Update, c))).Sent = Remaining <= this.options.UpdateAt;
 
         // a table that has been running a while: a full strip from the start
         for (var i = 0; i < StripLength; i++)
         {
-            _numbers.Insert(0, Random.Next(10));
-            _slots.Insert(0, DrawMultiplier());
+            numbers.Insert(0, Random.Next(10));
+            slots.Insert(0, DrawMultiplier());
         }
     }
 
-    public PellaxTableOptions Options => _options;
+    public PellaxTableOptions Options => options;
 
     public int Round { get; private set; }
 
     /// <summary>Past numbers, newest first.</summary>
-    public IReadOnlyList<int> Numbers => _numbers;
+    public IReadOnlyList<int> Numbers => numbers;
 
     /// <summary>Test hook: the next draw gives this number.</summary>
     public int? NextNumber { get; set; }
@@ -87,7 +87,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
     protected override void ClockOut()
     {
         // the result carries the new round's clock
-        RestartClock(_options.CycleSeconds);
+        RestartClock(options.CycleSeconds);
         Draw();
     }
 
@@ -165,12 +165,12 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             Refuse(connection, 0, "wrong session key");
             return;
         }
-        if (Remaining <= _options.BetsCloseAt)
+        if (Remaining <= options.BetsCloseAt)
         {
             Refuse(connection, 0, "bets are closed");
             return;
         }
-        if (Check(request.Body, _options, out var why) is not { } stakes)
+        if (Check(request.Body, options, out var why) is not { } stakes)
         {
             Refuse(connection, 0, why ?? "refused");
             return;
@@ -214,12 +214,12 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
         NextNumber = null;
         NextMultiplier = null;
         Round++;
-        _numbers.Insert(0, number);
-        _slots.Insert(0, multiplier);
-        while (_numbers.Count > 50)
+        numbers.Insert(0, number);
+        slots.Insert(0, multiplier);
+        while (numbers.Count > 50)
         {
-            _numbers.RemoveAt(_numbers.Count - 1);
-            _slots.RemoveAt(_slots.Count - 1);
+            numbers.RemoveAt(numbers.Count - 1);
+            slots.RemoveAt(slots.Count - 1);
         }
 
         var handId = HandId(Round);
@@ -236,7 +236,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             var stakes = seat.Stakes;
             seat.Stakes = null;
             var staked = stakes?.Sum() ?? 0;
-            var win = stakes is null ? 0 : stakes[number] * _options.Pays * multiplier;
+            var win = stakes is null ? 0 : stakes[number] * options.Pays * multiplier;
             var paidBonus = staked > 0 ? bonus : 0;
             var total = PayOut(seat, win, paidBonus);
             if (staked > 0)
@@ -266,25 +266,25 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
         {
             ["winning_money"] = 0,
             ["session_id"] = conn.CurrentKey,
-            ["winning_no"] = _numbers[0],
+            ["winning_no"] = numbers[0],
             ["total_money"] = balance,
             ["msg"] = msg,
-            ["double_x"] = _slots[0],
+            ["double_x"] = slots[0],
             ["hand_id"] = handId,
             ["running_timer"] = RunningTimer(),
-            ["winning_no_history"] = IntArray(_numbers.Take(StripLength)),
-            ["winning_slot_history"] = IntArray(_slots.Take(StripLength)),
+            ["winning_no_history"] = IntArray(numbers.Take(StripLength)),
+            ["winning_slot_history"] = IntArray(slots.Take(StripLength)),
             ["hot_no"] = IntArray(Ranked().Take(3)),
             ["cold_no"] = IntArray(Ranked().Reverse().Take(3)),
             ["bonus_amount"] = 0,
-            ["MinBet"] = _options.MinBet,
-            ["MaxBet"] = _options.MaxBet,
+            ["MinBet"] = options.MinBet,
+            ["MaxBet"] = options.MaxBet,
         };
     }
 
     /// <summary>The numbers from the most to the least drawn of the kept history (ties by number).</summary>
     private IEnumerable<int> Ranked() =>
-        Enumerable.Range(0, 10).OrderByDescending(n => _numbers.Count(x => x == n)).ThenBy(n => n).ToList();
+        Enumerable.Range(0, 10).OrderByDescending(n => numbers.Count(x => x == n)).ThenBy(n => n).ToList();
 
     private static string HandId(int round) => HandIdOf("PX", round);
 

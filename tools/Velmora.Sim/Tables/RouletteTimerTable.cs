@@ -46,17 +46,17 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     public const string Result = "roulette_timer_result";
     public const string ReconnectAnswer = "Reconnect_response_roulette_timer";
 
-    private readonly RouletteTimerTableOptions _options;
-    private readonly List<int> _history = [];
+    private readonly RouletteTimerTableOptions options;
+    private readonly List<int> history = [];
 
     public RouletteTimerTable(RouletteTimerTableOptions? options = null)
         : base(options?.Seed)
     {
-        _options = options ?? new RouletteTimerTableOptions();
-        Remaining = _options.StartAt;
-        AddMark(() => _options.UpdateAt, () => Broadcast(_ => Timer(Update, null, 12))).Sent = Remaining <= _options.UpdateAt;
+        this.options = options ?? new RouletteTimerTableOptions();
+        Remaining = this.options.StartAt;
+        AddMark(() => this.options.UpdateAt, () => Broadcast(_ => Timer(Update, null, 12))).Sent = Remaining <= this.options.UpdateAt;
         for (var i = 0; i < 13; i++)
-            _history.Add(37);
+            history.Add(37);
     }
 
     /// <summary>Rounds drawn so far.</summary>
@@ -65,7 +65,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     public int LastNumber { get; private set; } = 37;
 
     /// <summary>The last 13 numbers, oldest first; 37 where the table has no number yet.</summary>
-    public IReadOnlyList<int> History => _history;
+    public IReadOnlyList<int> History => history;
 
     /// <summary>Test hook: the next draw gives this number.</summary>
     public int? NextNumber { get; set; }
@@ -79,7 +79,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     protected override void ClockOut()
     {
         Draw();
-        RestartClock(_options.CycleSeconds);
+        RestartClock(options.CycleSeconds);
     }
 
     public override bool Handle(SimConnection connection, SimRequest request)
@@ -276,12 +276,12 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             Refused(connection, refusal);
             return;
         }
-        if (Remaining <= _options.BetsCloseAt)
+        if (Remaining <= options.BetsCloseAt)
         {
             Refused(connection, "bets are closed");
             return;
         }
-        if (Settle(request.Body, 0, _options, out var why) is not { } check)
+        if (Settle(request.Body, 0, options, out var why) is not { } check)
         {
             Refused(connection, why ?? "refused");
             return;
@@ -316,7 +316,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             NextNumber = null;
         Round++;
         LastNumber = number;
-        Remember(_history, number, 13);
+        Remember(history, number, 13);
         var handId = HandIdOf("RT", Round);
         Note($"roulette timer round {handId}: {number}");
         if (server is null)
@@ -333,7 +333,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             var staked = 0;
             foreach (var slip in seat.Slips)
             {
-                if (Settle(slip, number, _options, out _) is { } s)
+                if (Settle(slip, number, options, out _) is { } s)
                 {
                     win += s.PaidBack;
                     staked += s.Stake;
@@ -348,7 +348,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.RouletteTimer, player, handId, number, staked, win + paidBonus);
             if (WithholdResults || !present)
                 continue;
-            var body = RouletteRoundMessage.Create(win, conn.CurrentKey, number, Result, IntArray(_history), (int)_options.CycleSeconds, total, handId, paidBonus);
+            var body = RouletteRoundMessage.Create(win, conn.CurrentKey, number, Result, IntArray(history), (int)options.CycleSeconds, total, handId, paidBonus);
             Send(conn, body.ToJsonString());
         }
     }
@@ -356,8 +356,8 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     private string Timer(string msg, SimConnection? conn, int runningTimer)
     {
         var balance = conn is null ? 0 : BalanceOf(conn);
-        return RouletteRoundMessage.Create(0, conn?.CurrentKey ?? "", LastNumber, msg, IntArray(_history), runningTimer, balance, HandIdOf("RT", Round + 1), 0)
-            .WithLimits(_options.InnerMin, _options.InnerMax, _options.OuterMin, _options.OuterMax)
+        return RouletteRoundMessage.Create(0, conn?.CurrentKey ?? "", LastNumber, msg, IntArray(history), runningTimer, balance, HandIdOf("RT", Round + 1), 0)
+            .WithLimits(options.InnerMin, options.InnerMax, options.OuterMin, options.OuterMax)
             .ToJsonString();
     }
 

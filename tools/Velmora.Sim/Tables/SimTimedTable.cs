@@ -142,10 +142,10 @@ public class SimSeat(SimConnection connection)
 /// </summary>
 public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSeat : SimSeat
 {
-    private readonly List<ClockMark> _marks = [];
+    private readonly List<ClockMark> marks = [];
 
     // seats that left the table with an accepted stake: the next draw settles them as if they had stayed
-    private readonly List<TSeat> _departed = [];
+    private readonly List<TSeat> departed = [];
 
     protected Dictionary<int, TSeat> Seats { get; } = [];
 
@@ -166,11 +166,11 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
         while (left > TickSlack)
         {
             var step = Math.Min(left, Remaining);
-            foreach (var mark in _marks)
+            foreach (var mark in marks)
                 step = Math.Min(step, Until(mark));
             Remaining -= step;
             left -= step;
-            foreach (var mark in _marks)
+            foreach (var mark in marks)
             {
                 if (!mark.Sent && mark.At() is { } at && Remaining <= at + 1e-9)
                 {
@@ -191,7 +191,7 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     protected ClockMark AddMark(Func<double?> at, Action fire)
     {
         var mark = new ClockMark(at, fire);
-        _marks.Add(mark);
+        marks.Add(mark);
         return mark;
     }
 
@@ -204,7 +204,7 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
 
     protected void ResetMarks()
     {
-        foreach (var mark in _marks)
+        foreach (var mark in marks)
             mark.Sent = false;
     }
 
@@ -226,7 +226,7 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     private void Depart(TSeat seat)
     {
         if (HoldsStake(seat))
-            _departed.Add(seat);
+            departed.Add(seat);
     }
 
     /// <summary>
@@ -235,8 +235,8 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     /// </summary>
     protected List<TSeat> SeatsToSettle()
     {
-        var seats = new List<TSeat>(_departed);
-        _departed.Clear();
+        var seats = new List<TSeat>(departed);
+        departed.Clear();
         seats.AddRange(Seats.Values);
         return seats;
     }
@@ -290,10 +290,10 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     {
         if (connection.UserName is not { } user)
             return null;
-        var seat = _departed.Find(s => s.Player == user);
+        var seat = departed.Find(s => s.Player == user);
         if (seat is not null)
         {
-            _departed.Remove(seat);
+            departed.Remove(seat);
         }
         else
         {

@@ -33,8 +33,8 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
     public const string Ack = "slot_ack";
     public const string GameName = "Sarnix_Slot";
 
-    private readonly List<(double Due, SimConnection Connection, string Json)> _pending = [];
-    private readonly Dictionary<int, string> _lastHand = [];
+    private readonly List<(double Due, SimConnection Connection, string Json)> pending = [];
+    private readonly Dictionary<int, string> lastHand = [];
 
     public SlotTableOptions Options { get; } = options ?? new SlotTableOptions();
 
@@ -54,15 +54,15 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
 
     public override void Tick(double seconds)
     {
-        for (var i = 0; i < _pending.Count; i++)
+        for (var i = 0; i < pending.Count; i++)
         {
-            var p = _pending[i];
-            _pending[i] = p with { Due = p.Due - seconds };
+            var p = pending[i];
+            pending[i] = p with { Due = p.Due - seconds };
         }
 
-        foreach (var p in _pending.Where(p => p.Due <= 1e-9).ToList())
+        foreach (var p in pending.Where(p => p.Due <= 1e-9).ToList())
         {
-            _pending.Remove(p);
+            pending.Remove(p);
             if (p.Connection.IsOpen)
                 Send(p.Connection, p.Json);
         }
@@ -91,8 +91,8 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
 
     public override void ConnectionClosed(SimConnection connection)
     {
-        _pending.RemoveAll(p => p.Connection.Id == connection.Id);
-        _lastHand.Remove(connection.Id);
+        pending.RemoveAll(p => p.Connection.Id == connection.Id);
+        lastHand.Remove(connection.Id);
     }
 
     private void Spin(SimConnection connection, SimRequest request)
@@ -111,7 +111,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
         }
 
         var step = Math.Max(1, Options.InnerMin);
-        string? why = lines is < 1 or > 20 ? "lines out of range"
+        var why = lines is < 1 or > 20 ? "lines out of range"
             : single <= 0 || single % step != 0 ? "bet per line not a multiple of the step"
             : total != single * lines ? "total is not bet per line times lines"
             : total > Options.InnerMax ? $"total above {Options.InnerMax}"
@@ -159,7 +159,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
 
         var balance = server.GetBalance(user) - total + win + spot + slotBonus + freeTotal + freeBonusTotal;
         server.SetBalance(user, balance);
-        _lastHand[connection.Id] = hand;
+        lastHand[connection.Id] = hand;
         Ledger.Add($"#{connection.Id} {hand} stake {total}: lines {win.ToString(CultureInfo.InvariantCulture)}, free {freeTotal.ToString(CultureInfo.InvariantCulture)}, bonus {(slotBonus + freeBonusTotal).ToString(CultureInfo.InvariantCulture)}, spot {spot.ToString(CultureInfo.InvariantCulture)}");
 
         var json = new JsonObject
@@ -196,7 +196,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
             return;
         }
 
-        _pending.Add((Options.ResultDelay, connection, json));
+        pending.Add((Options.ResultDelay, connection, json));
     }
 
     private void TakeAck(SimConnection connection, SimRequest request)
@@ -204,7 +204,7 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
         var hand = request.GetString("hand_id") ?? "";
         var scatter = int.TryParse(request.GetString("scatter"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : -1;
         var won = double.TryParse(request.GetString("scatter_won"), NumberStyles.Float, CultureInfo.InvariantCulture, out var w) ? w : double.NaN;
-        if (!_lastHand.TryGetValue(connection.Id, out var last) || last != hand || scatter is < 0 or > SlotPaytable.FreeSpins)
+        if (!lastHand.TryGetValue(connection.Id, out var last) || last != hand || scatter is < 0 or > SlotPaytable.FreeSpins)
         {
             Ledger.Add($"#{connection.Id} odd ack: {request.Text}");
             return;

@@ -59,7 +59,7 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
 {
     public const string Reconnect = "Reconnect_to_game";
 
-    private readonly List<int> _history = [];
+    private readonly List<int> history = [];
 
     protected RacetrackRouletteTable(RacetrackTableSpec spec, int? seed)
         : base(seed)
@@ -67,7 +67,7 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
         Spec = spec;
         TickSlack = 1e-12;
         Remaining = spec.CycleSeconds;
-        _history.AddRange(Enumerable.Repeat(37, 13));
+        history.AddRange(Enumerable.Repeat(37, 13));
         AddMark(() => Spec.CurrentTimeAt, () => Broadcast(c => Timer(Spec.CurrentTime, c)));
         AddMark(() => Spec.UpdateAt, () => Broadcast(c => Timer(Spec.Update, c)));
     }
@@ -164,7 +164,7 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
         NextNumber = null;
         Round++;
         LastNumber = number;
-        Remember(_history, number, 13);
+        Remember(history, number, 13);
         var handId = HandIdOf(Spec.Prefix, Round);
         Note($"{Spec.Prefix} round {handId}: {number}");
         foreach (var seat in SeatsToSettle())
@@ -182,13 +182,13 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
                 Server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), player, handId, number, staked, win);
             if (WithholdResults || !present)
                 continue;
-            Send(conn, RouletteRoundMessage.Create(win, conn.CurrentKey, number, Spec.Result, IntArray(_history), (int)Spec.CycleSeconds, total, handId, 0)
+            Send(conn, RouletteRoundMessage.Create(win, conn.CurrentKey, number, Spec.Result, IntArray(history), (int)Spec.CycleSeconds, total, handId, 0)
                 .ToJsonString());
         }
     }
 
     private string Timer(string msg, SimConnection conn) =>
-        RouletteRoundMessage.Create(0, conn.CurrentKey, LastNumber, msg, IntArray(_history), msg == Spec.Update ? 12 : RunningTimer(),
+        RouletteRoundMessage.Create(0, conn.CurrentKey, LastNumber, msg, IntArray(history), msg == Spec.Update ? 12 : RunningTimer(),
                 BalanceOf(conn), HandIdOf(Spec.Prefix, Round + 1), 0)
             .WithLimits(Spec.InnerMin, Spec.InnerMax, Spec.OuterMin, Spec.OuterMax)
             .ToJsonString();

@@ -5,7 +5,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards.Prototypes;
 
-#pragma warning disable CA1051, CA1707, CA2211, CS8981, IDE1006 // scene data named as the scenes know it
+#pragma warning disable CA1051, CA1707, CA2211, CS8981 // scene data named as the scenes know it
 
 /// <summary>Copies of a card template (the engine has no object cloning).</summary>
 internal static class CardCopies
@@ -230,7 +230,9 @@ public sealed class GameController : Component
     public Transform?[] arr_Tf_AI = [];
     public Button? button;
 
+#pragma warning disable IDE1006 // bound by name in the scene
     public void showCard()
+#pragma warning restore IDE1006
     {
         foreach (var c in playercard)
         {
@@ -313,7 +315,9 @@ public sealed class ArrayClass
 }
 
 /// <summary>Tries a dictionary of user messages and loading a built-in picture.</summary>
+#pragma warning disable IDE1006 // the name the scene knows
 public sealed class arraypush : Component
+#pragma warning restore IDE1006
 {
     public const string IconFolder = "ICON/";
     public const string IconName = "_0000_BONUS-copy-3";
@@ -321,7 +325,9 @@ public sealed class arraypush : Component
     public Image? uiImage;
     public Dictionary<string, ArrayClass> arraypushdeatils = [];
 
+#pragma warning disable IDE1006 // bound by name in the scene
     public void imageRead()
+#pragma warning restore IDE1006
     {
         var path = IconFolder + IconName;
         var sprite = Art.Catalogue().FirstOrDefault(s => s.Name == path || s.Name == IconName);

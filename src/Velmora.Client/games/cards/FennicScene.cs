@@ -200,16 +200,16 @@ public static class FennicScene
             t.GameObject.Scene.Own(painted.Texture);
         }
 
-        const float cw = 170, ch = 176;
-        float ColX(int col) => -200 + (col * (cw + 12));
-        float RowY(int row) => 150 - (row * (ch + 12));
+        const float Cw = 170, Ch = 176;
+        float ColX(int col) => -200 + (col * (Cw + 12));
+        float RowY(int row) => 150 - (row * (Ch + 12));
         var buttons = new Image[12];
         var stacks = new Image[12];
         var texts = new Text[12];
         for (var cell = 0; cell < 12; cell++)
         {
             var (row, col) = (cell / 4, cell % 4);
-            var img = Ui.Panel(pad, "Cell" + cell, Ui.Center, new Vector2(ColX(col), RowY(row)), new Vector2(cw, ch), m.NormalPlayText, Color.White);
+            var img = Ui.Panel(pad, "Cell" + cell, Ui.Center, new Vector2(ColX(col), RowY(row)), new Vector2(Cw, Ch), m.NormalPlayText, Color.White);
             var i = cell;
             img.GameObject.AddComponent<Button>().OnClick.AddListener(() => m.BetNumberData(i));
             CardView.Create(img.Transform, FennicCard.Ranks[row], FennicCard.Suits[col], 96).RectTransform!.AnchoredPosition = new Vector2(-22, 8);
@@ -226,7 +226,7 @@ public static class FennicScene
         string[] suitCaps = ["ALL HEARTS", "ALL SPADES", "ALL DIAMONDS", "ALL CLUBS"];
         for (var k = 0; k < 4; k++)
         {
-            var b = Ui.Panel(pad, "Outer" + LuckySpinManager.OuterNames[k], Ui.Center, new Vector2(ColX(k), 330), new Vector2(cw, 130), Art.Button(ButtonStyle.Secondary), Color.White);
+            var b = Ui.Panel(pad, "Outer" + LuckySpinManager.OuterNames[k], Ui.Center, new Vector2(ColX(k), 330), new Vector2(Cw, 130), Art.Button(ButtonStyle.Secondary), Color.White);
             var name = LuckySpinManager.OuterNames[k];
             b.GameObject.AddComponent<Button>().OnClick.AddListener(() => m.AllBetData(name));
             Ui.Picture(b.Transform, "Suit", Art.Suit(FennicCard.Suits[k]), Ui.Center, new Vector2(-40, 16), new Vector2(56, 56));
@@ -238,7 +238,7 @@ public static class FennicScene
         for (var r = 0; r < 3; r++)
         {
             var k = 4 + r;
-            var b = Ui.Panel(pad, "Outer" + LuckySpinManager.OuterNames[k], Ui.Center, new Vector2(-372, RowY(r)), new Vector2(130, ch), Art.Button(ButtonStyle.Secondary), Color.White);
+            var b = Ui.Panel(pad, "Outer" + LuckySpinManager.OuterNames[k], Ui.Center, new Vector2(-372, RowY(r)), new Vector2(130, Ch), Art.Button(ButtonStyle.Secondary), Color.White);
             var name = LuckySpinManager.OuterNames[k];
             b.GameObject.AddComponent<Button>().OnClick.AddListener(() => m.AllBetData(name));
             Ui.Label(b.Transform, "Rank", FennicCard.Ranks[r], 56, Ui.Center, new Vector2(0, 40), new Vector2(120, 64), color: Ui.Gold, bold: true);
@@ -359,27 +359,27 @@ public static class CellArt
 {
     public static Sprite Cell(string name, Color fill, Color edge)
     {
-        const int size = 48, radius = 12, border = 3;
-        var tex = new Texture2D("fennic-" + name, size, size);
-        for (var y = 0; y < size; y++)
+        const int Size = 48, Radius = 12, Border = 3;
+        var tex = new Texture2D("fennic-" + name, Size, Size);
+        for (var y = 0; y < Size; y++)
         {
-            for (var x = 0; x < size; x++)
+            for (var x = 0; x < Size; x++)
             {
-                var dx = Math.Max(Math.Max(radius - x, x - (size - 1 - radius)), 0);
-                var dy = Math.Max(Math.Max(radius - y, y - (size - 1 - radius)), 0);
+                var dx = Math.Max(Math.Max(Radius - x, x - (Size - 1 - Radius)), 0);
+                var dy = Math.Max(Math.Max(Radius - y, y - (Size - 1 - Radius)), 0);
                 var d = MathF.Sqrt((dx * dx) + (dy * dy));
-                if (d > radius)
+                if (d > Radius)
                 {
                     continue;
                 }
 
-                var c = d > radius - border || x < border || y < border || x >= size - border || y >= size - border ? edge : fill;
+                var c = d > Radius - Border || x < Border || y < Border || x >= Size - Border || y >= Size - Border ? edge : fill;
                 tex.SetPixel(x, y, Pack(c));
             }
         }
 
         tex.MarkChanged();
-        return new Sprite(tex, new Rect(0, 0, size, size), name, Border.All(16));
+        return new Sprite(tex, new Rect(0, 0, Size, Size), name, Engine.Border.All(16));
     }
 
     private static uint Pack(Color c) =>

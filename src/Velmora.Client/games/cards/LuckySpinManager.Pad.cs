@@ -347,7 +347,9 @@ public sealed partial class LuckySpinManager
         CurrentCoinValue = OldcurrentCoinValue;
     }
 
+#pragma warning disable IDE1006 // bound by name in the scene
     public void clearbet()
+#pragma warning restore IDE1006
     {
         if (PadBlocked)
         {

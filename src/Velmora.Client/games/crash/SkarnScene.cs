@@ -10,7 +10,6 @@ namespace Velmora.Client.Games.Crash;
 public static class SkarnScene
 {
     public const string RootName = "SkarnRoot";
-    private static readonly Color Space = new(0.05f, 0.07f, 0.16f);
     private static readonly Color PadColour = new(0.09f, 0.12f, 0.24f, 0.96f);
     private static readonly Color CoverTint = new(0.02f, 0.03f, 0.08f, 0.72f);
 

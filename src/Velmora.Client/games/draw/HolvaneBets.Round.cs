@@ -2,8 +2,6 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable IDE1006 // the board's model, named as the board knows it
-
 /// <summary>The round's rules: random picks, the clears, double and repeat, the bet message and the settlement.</summary>
 public sealed partial class HolvaneBets
 {

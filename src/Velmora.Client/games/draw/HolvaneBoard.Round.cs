@@ -4,8 +4,6 @@ using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable IDE1006 // handlers named as the scene knows them
-
 /// <summary>The board's random picks and round actions as the scene shows them; the rules are <see cref="HolvaneBets"/>'.</summary>
 public sealed partial class TripleBetGridManager
 {

@@ -5,7 +5,7 @@ using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2227, IDE1006, CA1707 // scene references and state named as the scene knows them
+#pragma warning disable CA1051, CA1819, CA1002, CA2227, CA1707 // scene references and state named as the scene knows them
 
 /// <summary>
 /// The Holvane bet board as the scene shows it: wires the rules of <see cref="HolvaneBets"/> to the buttons, notices,
@@ -372,6 +372,7 @@ public sealed partial class TripleBetGridManager : Component
     }
 
     // ---- rows and columns ----
+#pragma warning disable IDE1006 // bound in the scene with the argument named as the scene names it
     public void DoubleBetLeft(int Value) => LineBet(HolvaneKind.Double, Value, 1, soundPerCell: false);
 
     public void DoubleBetDown(int Value) => LineBet(HolvaneKind.Double, Value, 10, soundPerCell: true);
@@ -395,6 +396,7 @@ public sealed partial class TripleBetGridManager : Component
     public void TripleBetRightRightClick(int Value) => LineRightClick(HolvaneKind.Triple, Value, 1, soundPerCell: false);
 
     public void TripleBetDownRightClick(int Value) => LineRightClick(HolvaneKind.Triple, Value, 10, soundPerCell: false);
+#pragma warning restore IDE1006
 
     private void LineRightClick(HolvaneKind kind, int first, int step, bool soundPerCell)
     {

@@ -2,7 +2,6 @@
 #pragma warning disable CA1051 // records are plain public fields: the serializer maps fields
 #pragma warning disable CA1002 // lists are the wire shape
 #pragma warning disable CA2227
-#pragma warning disable IDE1006
 #pragma warning disable CS8618
 
 using Velmora.Engine;
@@ -62,7 +61,9 @@ public sealed class HolvaneRoot
 }
 
 /// <summary>The stakes of one triple block (cells b00..b99).</summary>
+#pragma warning disable IDE1006 // the wire vocabulary's name
 public sealed class tripleBetClass
+#pragma warning restore IDE1006
 {
     public List<int> tripleBetList = [.. new int[100]];
 

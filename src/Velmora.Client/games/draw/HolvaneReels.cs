@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1819, IDE1006, CA1002, CA2227 // scene references named as the scene knows them
+#pragma warning disable CA1051, CA1819, CA1002, CA2227 // scene references named as the scene knows them
 
 /// <summary>One digit reel of the result: a ten-digit dial turned to the drawn digit along a speed curve.</summary>
 public sealed class SpinWheel : Component
@@ -38,7 +38,9 @@ public sealed class SpinWheel : Component
 
     protected override void Awake() => angelPerItem = prize.Count > 0 ? 360f / prize.Count : 0;
 
+#pragma warning disable IDE1006 // the argument as the callers name it
     public void AngleSet(string WinningNumber)
+#pragma warning restore IDE1006
     {
         if (!int.TryParse(WinningNumber, NumberStyles.None, CultureInfo.InvariantCulture, out var d) || (uint)d >= (uint)NumberAngle.Count)
         {

@@ -23,8 +23,6 @@ public static class HolvaneScene
     public static readonly int[] DoublePicks = [5, 10, 20];
     public static readonly int[] TriplePicks = [5, 10, 50, 99];
 
-    private static readonly Color Felt = Shade.Hex("#0B3B2A");
-    private static readonly Color Wood = Shade.Hex("#3A2414");
     private static readonly Color HeaderTint = Shade.Hex("#2F6F52");
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

@@ -3,7 +3,6 @@
 #pragma warning disable CA1002 // lists are the wire shape
 #pragma warning disable CA2227
 #pragma warning disable CA1819
-#pragma warning disable IDE1006
 #pragma warning disable CS8618
 
 namespace Velmora.Client.Games.Roulette;
@@ -296,7 +295,9 @@ public sealed class MendorTimerData : RoundRecord;
 public sealed class DRVData : RoundRecord;
 
 /// <summary>Tomsek result.</summary>
+#pragma warning disable IDE1006 // the wire vocabulary's name
 public sealed class resultClass : RoundRecord;
+#pragma warning restore IDE1006
 
 /// <summary>Pavrel result; also what the Drevin board reads its results into.</summary>
 public sealed class PVresultClass : RoundRecord;

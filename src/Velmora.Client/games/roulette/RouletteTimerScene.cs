@@ -39,7 +39,6 @@ public static class RouletteTimerScene
     private static readonly Color OutsideFill = new(0.02f, 0.28f, 0.14f, 0.9f);
     private static readonly Color Glow = new(1f, 1f, 0.85f, 0.36f);
     private static readonly Color NoGlow = new(1f, 1f, 1f, 0f);
-    private static readonly Color ChipDark = new(0.23f, 0.15f, 0f);
     private static readonly int[] ChipValues = TableChips.Values;
 
     public static void Build(Scene scene)
@@ -172,7 +171,7 @@ public static class RouletteTimerScene
         }
 
         // twelve outside bets: 2 to 1 (the column on the right), dozens, then the even chances
-        string[] names = RouletteSlipNames.Outside;
+        var names = RouletteSlipNames.Outside;
         for (var i = 0; i < 12; i++)
         {
             var (pos, size, caption) = OutsideCell(i);

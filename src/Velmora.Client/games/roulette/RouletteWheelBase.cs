@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, IDE1006 // scene references and working state, named as the scene knows them
+#pragma warning disable CA1051 // scene references and working state, named as the scene knows them
 
 /// <summary>
 /// The wheel and ball of the roulette games: a spin starts on the winning number, the ball circles on a

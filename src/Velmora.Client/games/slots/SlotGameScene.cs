@@ -193,7 +193,7 @@ public static class SlotGameScene
     private static void Paylines(Transform parent, SlotManager m)
     {
         var layer = GameChrome.Layer(parent, "Paylines", Ui.Center, new Vector2(0, ReelsY), LineLayer);
-        const float badgeX = 676;
+        const float BadgeX = 676;
         for (var i = 0; i < SlotLines.Count; i++)
         {
             var name = SlotLines.Name(i);
@@ -201,9 +201,9 @@ public static class SlotGameScene
             var cells = SlotLines.PaylineNumber(name);
             var colour = LineColours[i];
             var badgeY = ((1.5f * CellHeight) - 18) * (1 - (i * 2f / 19f));
-            var points = new List<Vector2> { new(-badgeX + 14, badgeY) };
+            var points = new List<Vector2> { new(-BadgeX + 14, badgeY) };
             points.AddRange(cells.Select(c => CellCentre(c / 3, c % 3)));
-            points.Add(new Vector2(badgeX - 14, badgeY));
+            points.Add(new Vector2(BadgeX - 14, badgeY));
             for (var p = 0; p + 1 < points.Count; p++)
             {
                 Segment(marker.Transform, points[p], points[p + 1], 14, new Color(0f, 0f, 0f, 0.55f));
@@ -214,7 +214,7 @@ public static class SlotGameScene
                 Segment(marker.Transform, points[p], points[p + 1], 7, colour);
             }
 
-            foreach (var side in new[] { -badgeX, badgeX })
+            foreach (var side in new[] { -BadgeX, BadgeX })
             {
                 var badge = Ui.Picture(marker.Transform, "Badge", Art.Circle, Ui.Center, new Vector2(side, badgeY), new Vector2(34, 34));
                 badge.Color = colour;

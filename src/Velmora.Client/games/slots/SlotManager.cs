@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Slots;
 
-#pragma warning disable CA1051, CA1002, IDE1006, CA2211, CA1819 // scene references and statics named as the scene and the reels know them
+#pragma warning disable CA1051, CA1002, CA2211, CA1819 // scene references and statics named as the scene and the reels know them
 
 /// <summary>
 /// The slot machine's controller: wires the stake (<see cref="SlotBets"/>) and the payout
@@ -189,7 +189,9 @@ public sealed partial class SlotManager : Component
         ShowMarkersUpTo(1);
     }
 
+#pragma warning disable IDE1006 // bound by name in the scene
     public void socketContinueFun() => SendServerMsg.SendMsg(GameNameRequest());
+#pragma warning restore IDE1006
 
     // ---- leaving ----
 

@@ -81,7 +81,7 @@ public sealed class AssetBundle
             }
 
             var manifestEntry = zip.GetEntry(ManifestEntry) ?? throw new InvalidDataException("bundle has no " + ManifestEntry);
-            if (!JsonTree.TryParseObject(Encoding.UTF8.GetString(ReadEntry(manifestEntry)), out JsonObject manifest))
+            if (!JsonTree.TryParseObject(Encoding.UTF8.GetString(ReadEntry(manifestEntry)), out var manifest))
             {
                 throw new InvalidDataException(ManifestEntry + " is not a JSON object");
             }

@@ -16,10 +16,10 @@ public sealed class AssetBundleLoader : Component
 
     private static AssetBundleLoader? current;
 
-#pragma warning disable CA1051, IDE1006 // scene-set
+#pragma warning disable CA1051 // scene-set
     public int maxRetries = 3;
     public UIController? uiController;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     static AssetBundleLoader() => World.Resetting += static () =>
     {
@@ -27,10 +27,8 @@ public sealed class AssetBundleLoader : Component
         Web = HttpWebClient.Instance;
     };
 
-#pragma warning disable IDE1006
     /// <summary>The live loader; made on first use when the boot scene has none.</summary>
     public static AssetBundleLoader instance
-#pragma warning restore IDE1006
     {
         get
         {

@@ -6,14 +6,14 @@ namespace Velmora.Client.Shell;
 /// <summary>One bundle of the configuration.</summary>
 public sealed class BundleInfo
 {
-#pragma warning disable CA1051, IDE1006 // the keys of the file
+#pragma warning disable CA1051 // the keys of the file
     public string url = "";
     public int version;
 
     /// <summary>In the file; not used.</summary>
     public string hash = "";
     public bool doCaching;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     public JsonObject ToJsonObject() => new()
     {
@@ -29,14 +29,14 @@ public sealed class BundleInfo
 /// <summary>The bundle configuration: {"bundles": {key: {"url","version","hash","doCaching"}}}; keys are scene names and "sharedassets".</summary>
 public class BundleWrapper
 {
-#pragma warning disable CA1051, IDE1006
+#pragma warning disable CA1051
     public Dictionary<string, BundleInfo>? bundles;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     /// <summary>Null when the text is not a JSON object; a wrapper without "bundles" when it lacks the key.</summary>
     public static BundleWrapper? Parse(string? text)
     {
-        if (!JsonTree.TryParseObject(text, out JsonObject obj))
+        if (!JsonTree.TryParseObject(text, out var obj))
         {
             return null;
         }

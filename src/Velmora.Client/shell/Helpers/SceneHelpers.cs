@@ -35,10 +35,10 @@ public sealed class FullScreen : Component
 /// <summary>Hides the boot scene's start-up camera and canvas while a screen is added over them.</summary>
 public sealed class Cameraoff : Component
 {
-#pragma warning disable CA1051, IDE1006 // filled by the component
+#pragma warning disable CA1051 // filled by the component
     public GameObject? initialCamera;
     public GameObject? initialCanvas;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     protected override void Awake()
     {
@@ -65,10 +65,10 @@ public sealed class Cameraoff : Component
 /// <summary>Swaps two objects in place.</summary>
 public sealed class ChangeObject : Component
 {
-#pragma warning disable CA1051, IDE1006 // scene-set
+#pragma warning disable CA1051 // scene-set
     public GameObject? obj;
     public GameObject? obj1;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     /// <summary>Moves obj1 to obj, hides obj, shows obj1.</summary>
     public void ChangeObjetct() => Swap(obj, obj1);
@@ -90,7 +90,9 @@ public sealed class ChangeObject : Component
 }
 
 /// <summary>One operation, called while the pointer drags a <see cref="CustomDrag"/>.</summary>
+#pragma warning disable IDE1006 // the name the scenes know
 public interface IcustomDrag
+#pragma warning restore IDE1006
 {
     void OnCurrentDrag();
 }
@@ -98,9 +100,9 @@ public interface IcustomDrag
 /// <summary>Passes every drag over its object to the <see cref="IcustomDrag"/> of another object.</summary>
 public sealed class CustomDrag : Component, IDragHandler
 {
-#pragma warning disable CA1051, IDE1006 // scene-set
+#pragma warning disable CA1051 // scene-set
     public GameObject? objectWidth;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     public IcustomDrag? Ondrag { get; private set; }
 
@@ -129,9 +131,9 @@ public sealed class Square : Component, IcustomDrag
 /// <summary>A notification that hides itself <see cref="timer"/> seconds after each showing.</summary>
 public sealed class NotificationManager : Component
 {
-#pragma warning disable CA1051, IDE1006 // scene-set
+#pragma warning disable CA1051 // scene-set
     public float timer = 3f;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     protected override void OnEnable() => Invoke(() => GameObject.SetActive(false), timer);
 }
@@ -141,10 +143,10 @@ public sealed class UIButtonThreshold : Component
 {
     public const float Threshold = 0.5f;
 
-#pragma warning disable CA1051, IDE1006 // scene-set
+#pragma warning disable CA1051 // scene-set
     public List<Image> buttons = [];
     public List<Image> groupBetButtons = [];
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     protected override void Start()
     {
@@ -158,9 +160,9 @@ public sealed class UIButtonThreshold : Component
 /// <summary>Spins its object by <see cref="speed"/> degrees a frame, clockwise (about −z).</summary>
 public sealed class Rotator : Component
 {
-#pragma warning disable CA1051, IDE1006 // scene-set
+#pragma warning disable CA1051 // scene-set
     public float speed = 10f;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     private Vector3 step;
 

@@ -21,10 +21,10 @@ public sealed partial class MainController : Component
     private static MainController? instance;
     private readonly Dictionary<string, SceneOperation> pendingLoads = new(StringComparer.Ordinal);
 
-#pragma warning disable CA1051, IDE1006 // scene-set
+#pragma warning disable CA1051 // scene-set
     /// <summary>True loads scenes directly; false through the bundle side.</summary>
     public bool byPassAssetBundle = Globe.Settings.ByPassAssetBundle;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     static MainController()
     {

@@ -12,10 +12,8 @@ public sealed class SceneLoader : Component
         World.Resetting += static () => current = null;
     }
 
-#pragma warning disable IDE1006 // the name the screens know
     /// <summary>The live loader; made on first use when the boot scene has none.</summary>
     public static SceneLoader instance
-#pragma warning restore IDE1006
     {
         get
         {

@@ -149,15 +149,15 @@ public static class LobbyScene
 
     private static GameSlot BuildSlot(Transform grid, string name, int k)
     {
-        const float w = 400;
-        const float h = 260;
+        const float W = 400;
+        const float H = 260;
         var col = k % 4;
         var row = k / 4;
-        var tile = Ui.Panel(grid, name, Ui.TopLeft, new Vector2(10 + (col * (w + 26)), -10 - (row * (h + 24))), new Vector2(w, h), Art.PanelLight);
+        var tile = Ui.Panel(grid, name, Ui.TopLeft, new Vector2(10 + (col * (W + 26)), -10 - (row * (H + 24))), new Vector2(W, H), Art.PanelLight);
         var button = tile.GameObject.AddComponent<Button>();
         var icon = Ui.Picture(tile.Transform, "Icon", Art.Glow, Ui.Top, new Vector2(0, -16), new Vector2(180, 160));
-        var title = Ui.Label(tile.Transform, "Title", "", 34, Ui.Bottom, new Vector2(0, 36), new Vector2(w - 30, 50), color: new Color(0.16f, 0.12f, 0.1f), bold: true);
-        var play = Ui.Label(tile.Transform, "Play", "PLAY", 22, Ui.Bottom, new Vector2(0, 10), new Vector2(w - 30, 28), color: new Color(0.62f, 0.42f, 0.05f), bold: true);
+        var title = Ui.Label(tile.Transform, "Title", "", 34, Ui.Bottom, new Vector2(0, 36), new Vector2(W - 30, 50), color: new Color(0.16f, 0.12f, 0.1f), bold: true);
+        var play = Ui.Label(tile.Transform, "Play", "PLAY", 22, Ui.Bottom, new Vector2(0, 10), new Vector2(W - 30, 28), color: new Color(0.62f, 0.42f, 0.05f), bold: true);
         _ = play;
         tile.GameObject.SetActive(false);
         return new GameSlot { gameObject = tile.GameObject, button = button, image = icon, title = title };

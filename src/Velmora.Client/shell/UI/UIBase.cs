@@ -5,9 +5,9 @@ using Velmora.Engine;
 /// <summary>Base of the shell's panels: one root object that is shown or hidden.</summary>
 public class UIBase : Component
 {
-#pragma warning disable CA1051, IDE1006 // set when the panel is built
+#pragma warning disable CA1051 // set when the panel is built
     public GameObject? rootObject;
-#pragma warning restore CA1051, IDE1006
+#pragma warning restore CA1051
 
     public bool IsShown => rootObject is not null && EngineObject.IsAlive(rootObject) && rootObject.ActiveSelf;
 
