@@ -84,9 +84,8 @@ try
     // a headless run that was asked for a picture and made none has failed
     return host.ScreenshotFailed ? 4 : 0;
 }
-#pragma warning disable CA1031 // the last stop: log what took the client down
+// the last stop: log what took the client down
 catch (Exception e)
-#pragma warning restore CA1031
 {
     Log.Error($"Fatal: {e}");
     return 1;

@@ -269,9 +269,8 @@ public sealed class DesktopHost : Game
         {
             Renderer.Build(list);
         }
-#pragma warning disable CA1031 // logged; the frame draws what was built
+        // logged; the frame draws what was built
         catch (Exception e) when (!World.RethrowExceptions)
-#pragma warning restore CA1031
         {
             if (buildFailures++ % 600 == 0)
             {

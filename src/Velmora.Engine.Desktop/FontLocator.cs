@@ -123,9 +123,8 @@ public static class FontLocator
 
             return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
         }
-#pragma warning disable CA1031 // no fontconfig is just one less place to look
+        // no fontconfig is just one less place to look
         catch (Exception)
-#pragma warning restore CA1031
         {
             return null;
         }

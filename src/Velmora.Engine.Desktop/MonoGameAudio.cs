@@ -24,9 +24,8 @@ public sealed class MonoGameAudio : IAudioBackend
             instance.Volume = 0;
             return new MonoGameAudio();
         }
-#pragma warning disable CA1031 // NoAudioHardwareException, missing OpenAL, anything: play silently
+        // NoAudioHardwareException, missing OpenAL, anything: play silently
         catch (Exception)
-#pragma warning restore CA1031
         {
             Log.Warning("Audio: no device, sound off");
             return null;
@@ -51,9 +50,8 @@ public sealed class MonoGameAudio : IAudioBackend
             live.Add(instance);
             return instance;
         }
-#pragma warning disable CA1031 // a sound that cannot play must not stop the game
+        // a sound that cannot play must not stop the game
         catch (Exception e)
-#pragma warning restore CA1031
         {
             Log.Warning($"Audio: cannot play {clip.Name}: {e.Message}");
             return null;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Velmora.Engine.Tests;
 
-#pragma warning disable SA1402 // the helpers of the tests that run programs
+// the helpers of the tests that run programs
 /// <summary>What a finished process said.</summary>
 internal sealed record RunResult(int ExitCode, string StdOut, string StdErr)
 {

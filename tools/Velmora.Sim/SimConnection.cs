@@ -190,9 +190,8 @@ public sealed class SimConnection
         catch (IOException e) { if (IsOpen) server.Note($"#{Id} read failed: {e.Message}"); }
         catch (ObjectDisposedException) { }
         catch (SocketException e) { if (IsOpen) server.Note($"#{Id} read failed: {e.Message}"); }
-#pragma warning disable CA1031 // a fault in a handler closes this connection, not the sim
+        // a fault in a handler closes this connection, not the sim
         catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
-#pragma warning restore CA1031
         Close();
     }
 
@@ -237,9 +236,7 @@ public sealed class SimConnection
         catch (IOException e) { if (IsOpen) server.Note($"#{Id} write failed: {e.Message}"); }
         catch (ObjectDisposedException) { }
         catch (SocketException e) { if (IsOpen) server.Note($"#{Id} write failed: {e.Message}"); }
-#pragma warning disable CA1031
         catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
-#pragma warning restore CA1031
         Close();
     }
 

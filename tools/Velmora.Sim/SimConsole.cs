@@ -67,9 +67,8 @@ public static class SimConsole
                     return true;
             }
         }
-#pragma warning disable CA1031 // a command that fails is reported; the console and the server go on
+        // a command that fails is reported; the console and the server go on
         catch (Exception e)
-#pragma warning restore CA1031
         {
             say($"{words[0]} failed: {e.Message}");
             return true;

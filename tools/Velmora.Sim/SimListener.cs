@@ -87,9 +87,8 @@ internal sealed class SimListener : IDisposable
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
         {
         }
-#pragma warning disable CA1031 // a fault while serving one client closes that client, not the port
+        // a fault while serving one client closes that client, not the port
         catch (Exception e)
-#pragma warning restore CA1031
         {
             log($"connection failed: {e}");
         }

@@ -173,9 +173,8 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 {
                     table.Tick(seconds);
                 }
-#pragma warning disable CA1031 // one broken table must not stop the clock for the others
+                // one broken table must not stop the clock for the others
                 catch (Exception e)
-#pragma warning restore CA1031
                 {
                     Note($"table {table.GetType().Name} tick failed: {e.Message}");
                 }
@@ -394,9 +393,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 {
                     table.ConnectionClosed(conn);
                 }
-#pragma warning disable CA1031
                 catch (Exception e)
-#pragma warning restore CA1031
                 {
                     Note($"table {table.GetType().Name} close failed: {e.Message}");
                 }
@@ -475,9 +472,8 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                     if (table.Handle(conn, request))
                         return;
                 }
-#pragma warning disable CA1031 // a faulty table logs and the request counts as handled
+                // a faulty table logs and the request counts as handled
                 catch (Exception e)
-#pragma warning restore CA1031
                 {
                     Note($"table {table.GetType().Name} failed on {request.Msg}: {e.Message}");
                     return;

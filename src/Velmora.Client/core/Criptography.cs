@@ -21,9 +21,8 @@ public static class Criptography
     static Criptography() => World.Resetting += Reset;
 
     /// <summary>The key text; its UTF-8 bytes are the AES key.</summary>
-#pragma warning disable CA1707 // the name the rest of the client uses
+    // the name the rest of the client uses
     public static string key
-#pragma warning restore CA1707
     {
         get => currentKey;
         set

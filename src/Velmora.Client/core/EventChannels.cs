@@ -61,9 +61,8 @@ public static class EventChannelAssets
 public abstract class EventChannelListener<TChannel> : Component
     where TChannel : EventChannelSO
 {
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public TChannel? _channel;
-#pragma warning restore CA1051
 
     protected override void Awake()
     {
@@ -103,9 +102,7 @@ public abstract class EventChannelListener<TChannel> : Component
 
 public sealed class IntEventListener : EventChannelListener<IntEventChannelSO>
 {
-#pragma warning disable CA1051
     public IntEvent? OnEventRaised = new();
-#pragma warning restore CA1051
 
     public void Respond(int value) => OnEventRaised?.Invoke(value);
 
@@ -116,9 +113,7 @@ public sealed class IntEventListener : EventChannelListener<IntEventChannelSO>
 
 public sealed class StringEventListener : EventChannelListener<StringEventChannelSO>
 {
-#pragma warning disable CA1051
     public StringEvent? OnEventRaised = new();
-#pragma warning restore CA1051
 
     public void Respond(string value) => OnEventRaised?.Invoke(value);
 
@@ -129,9 +124,7 @@ public sealed class StringEventListener : EventChannelListener<StringEventChanne
 
 public sealed class VoidEventListener : EventChannelListener<VoidEventChannelSO>
 {
-#pragma warning disable CA1051
     public UiEvent? OnEventRaised = new();
-#pragma warning restore CA1051
 
     public void Respond() => OnEventRaised?.Invoke();
 

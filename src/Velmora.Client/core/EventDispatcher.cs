@@ -11,9 +11,8 @@ public sealed class EventDispatcher : Component
 {
     public const string ObjectName = "EventDispatcher";
 
-#pragma warning disable CA2211 // the live bus is a static the whole client shares
+    // the live bus is a static the whole client shares
     public static EventDispatcher? instance;
-#pragma warning restore CA2211
 
     private readonly Dictionary<string, List<Delegate?>> eventListeners = new(StringComparer.Ordinal);
 

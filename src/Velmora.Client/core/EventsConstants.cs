@@ -1,6 +1,6 @@
 namespace Velmora.Client;
 
-#pragma warning disable CA1707 // the names are the events' own
+// the names are the events' own
 
 /// <summary>Event names of the bus.</summary>
 public static class EventsConstants
@@ -93,7 +93,6 @@ public static class BaccaratEventsConstants
     public const string BACCARAT_RESULT = "BACCARAT_RESULT";
 }
 
-#pragma warning disable CA1707
 /// <summary>Event names of the bus.</summary>
 public static class Rondex_EventsConstants
 {

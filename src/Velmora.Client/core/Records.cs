@@ -1,6 +1,6 @@
 namespace Velmora.Client;
 
-#pragma warning disable CA1051, CA1707 // wire records: public fields named as the JSON keys
+// wire records: public fields named as the JSON keys
 
 /// <summary>The envelope every inbound text is parsed into first, to read "msg".</summary>
 public sealed class GetSessionKey

@@ -3,7 +3,7 @@ using Velmora.Engine;
 namespace Velmora.Client.History;
 
 // Each game's view and clients by the name its scene knows; the behaviour is all in the base classes.
-#pragma warning disable SA1402, SA1649 // one family, one file
+// one family, one file
 
 public sealed class SkarnHistory() : HistoryView(HistoryGames.Skarn);
 
@@ -87,7 +87,7 @@ public sealed class SocketControllerHistoryWebGL() : HistoryWebSocket(HistoryGam
 public sealed class RTSocketControllerHistoryWebGL() : HistoryWebSocket(HistoryGames.RouletteTimer);
 
 /// <summary>A TCP history client kind with its own static <see cref="instance"/>: the client of that kind created last.</summary>
-#pragma warning disable CA1000 // the static is per client kind, as the scenes look it up
+// the static is per client kind, as the scenes look it up
 public abstract class HistorySocket<TSelf>(HistoryGame game) : HistorySocket(game)
     where TSelf : HistorySocket<TSelf>
 {
@@ -112,7 +112,6 @@ public abstract class HistorySocket<TSelf>(HistoryGame game) : HistorySocket(gam
         base.OnDestroy();
     }
 }
-#pragma warning restore CA1000
 
 /// <summary>The named components of each game, for the screen builder.</summary>
 public static class HistoryMembers

@@ -4,7 +4,7 @@ namespace Velmora.Client.History;
 /// The history service's "info_details_received" answer. The lists are parallel, one entry per round,
 /// oldest first. Each view reads its own record class; all share these fields.
 /// </summary>
-#pragma warning disable CA1051, CA1002, CA2227 // wire record: public fields named as the keys
+// wire record: public fields named as the keys
 public abstract class HistoryReply
 {
     public string session_key = "";
@@ -21,7 +21,6 @@ public abstract class HistoryReply
         where T : HistoryReply, new() =>
         static text => Json.JsonRecord.TryFromJson<T>(text, out var r) ? r : null;
 }
-#pragma warning restore CA1051, CA1002, CA2227
 
 /// <summary>Holvane and Skarn.</summary>
 public sealed class TripleHistoryRoot : HistoryReply;

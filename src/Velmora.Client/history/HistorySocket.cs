@@ -10,7 +10,7 @@ namespace Velmora.Client.History;
 /// background thread. What arrives is cut into whole JSON messages, however the reads fall, and each
 /// goes into the view's inbox.
 /// </summary>
-#pragma warning disable CA1051 // the names the scenes bind
+// the names the scenes bind
 public class HistorySocket : Component
 {
     /// <summary>Bytes asked for per read.</summary>
@@ -22,7 +22,6 @@ public class HistorySocket : Component
     public Thread? clientReceiveHistoryThread;
     public TcpClient? socketConnection;
     public NetworkStream? stream;
-#pragma warning restore CA1051
 
     private volatile Exchange? current;
 

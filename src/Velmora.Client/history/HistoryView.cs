@@ -9,7 +9,7 @@ namespace Velmora.Client.History;
 /// answered with the "info" request, and the answer becomes the rows of the panel, newest first.
 /// The game's differences come from its <see cref="HistoryGame"/>.
 /// </summary>
-#pragma warning disable CA1051 // the names the scenes bind
+// the names the scenes bind
 public class HistoryView : Component
 {
     /// <summary>What the game screens call their game in the header rows.</summary>
@@ -41,7 +41,6 @@ public class HistoryView : Component
     public int no;
     public double totalplayamount;
     public double totalwonamount;
-#pragma warning restore CA1051
 
     private readonly List<GameObject> rows = [];
     private bool exchangeOpen;

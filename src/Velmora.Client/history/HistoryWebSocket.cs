@@ -9,12 +9,11 @@ namespace Velmora.Client.History;
 /// frame per message, enciphered unless the game's service takes plain text. Events run on the main
 /// thread when the component pumps the socket's queue.
 /// </summary>
-#pragma warning disable CA1051 // the names the scenes bind
+// the names the scenes bind
 public class HistoryWebSocket : Component
 {
     public bool isConnected;
     public WebSocketClient? webSocket;
-#pragma warning restore CA1051
 
     public HistoryWebSocket(HistoryGame game)
     {

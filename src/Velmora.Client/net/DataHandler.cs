@@ -6,10 +6,8 @@ namespace Velmora.Client;
 /// <summary>Holds the logged-in user's record for the whole run. Persistent, first instance wins.</summary>
 public sealed class DataHandler : Component
 {
-#pragma warning disable CA1051
     /// <summary>The current user record; null before the first login.</summary>
     public UserDetails? userDetails;
-#pragma warning restore CA1051
 
     static DataHandler()
     {

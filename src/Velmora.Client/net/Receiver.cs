@@ -57,12 +57,11 @@ public sealed class Receiver : Component
         [Shell.SceneConstants.HOLVANE_APK] = EventsConstants.TRIPLE_BET_ACCEPTED,
     };
 
-#pragma warning disable CA1051 // scene-set fields
+    // scene-set fields
     public string _connecDevice = Globe.Settings.ConnectDevice;
     public string _soft = Globe.Settings.ClientTag;
     public bool _isWebGL;
     public bool _isWindow;
-#pragma warning restore CA1051
 
     static Receiver()
     {

@@ -22,14 +22,13 @@ public sealed class SocketController : Component
     private static string connectionNotice = "";
     private static int connectAttempts;
 
-#pragma warning disable CA1051 // the link's fields, named as the rest of the client knows them
+    // the link's fields, named as the rest of the client knows them
     public Thread? clientReceiveThread;
     public volatile NetworkStream? stream;
     public volatile bool shouldRun = true;
 
     /// <summary>The boot scene starts the first connection in the first frame unless this is cleared.</summary>
     public bool connectOnStart = true;
-#pragma warning restore CA1051
 
     private Attempt? current;
 
@@ -83,9 +82,8 @@ public sealed class SocketController : Component
             Interlocked.Increment(ref connectAttempts);
             thread.Start();
         }
-#pragma warning disable CA1031 // the link logs and stays down rather than failing the frame
+        // the link logs and stays down rather than failing the frame
         catch (Exception e)
-#pragma warning restore CA1031
         {
             Log.Info("On client connect exception " + e.Message);
         }
@@ -129,9 +127,8 @@ public sealed class SocketController : Component
 
             return true;
         }
-#pragma warning disable CA1031 // any failure of the probe means dead
+        // any failure of the probe means dead
         catch (Exception)
-#pragma warning restore CA1031
         {
             return false;
         }
@@ -271,9 +268,7 @@ public sealed class SocketController : Component
             s?.Close();
             c?.Close();
         }
-#pragma warning disable CA1031
         catch (Exception e)
-#pragma warning restore CA1031
         {
             Log.Info("Error closing connection: " + e.Message);
         }
@@ -423,9 +418,8 @@ public sealed class SocketController : Component
                     texts.Clear();
                 }
             }
-#pragma warning disable CA1031 // every failure of the reader ends this attempt, logged
+            // every failure of the reader ends this attempt, logged
             catch (Exception e)
-#pragma warning restore CA1031
             {
                 Log.Info("Listen error: " + (e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message));
             }

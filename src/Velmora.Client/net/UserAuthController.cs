@@ -24,7 +24,7 @@ public sealed class UserAuthController : Component
 
     private string displayMessage = "";
 
-#pragma warning disable CA1051, CA2227 // scene data
+    // scene data
     public List<string> RouletteGamesList = [];
     public List<string> CardGamesList = [];
     public List<string> DrawGamesList = [];
@@ -32,7 +32,6 @@ public sealed class UserAuthController : Component
     public List<string> VipRouletteGamesList = [];
     public List<string> SkarnGamesList = [];
     public List<string> SlotGamesList = [];
-#pragma warning restore CA1051, CA2227
 
     static UserAuthController()
     {
@@ -57,13 +56,11 @@ public sealed class UserAuthController : Component
     /// <summary>Raised after an accepted login, once the lobby has been asked for.</summary>
     public event Action? LoginSucceeded;
 
-#pragma warning disable CA2211
     /// <summary>The typed user name of the last login press.</summary>
     public static string playerName { get; set; } = "";
 
     /// <summary>The lobby's advert counter; a login resets it.</summary>
     public static int JetAdCount { get; set; }
-#pragma warning restore CA2211
 
     /// <summary>The lobby's greeting flag (the lobby reads it as its lobbyVoicePlaying); a login screen start clears it.</summary>
     public static bool LobbyVoicePlaying { get; set; }

@@ -14,12 +14,11 @@ namespace Velmora.Client;
 /// </summary>
 public sealed class WebSocketControllerForWEBGL : Component
 {
-#pragma warning disable CA1051 // the names the rest of the client knows
+    // the names the rest of the client knows
     public bool isConnected;
 
     /// <summary>Not used.</summary>
     public bool isNetwork = true;
-#pragma warning restore CA1051
 
     private WebSocketClient? client;
 

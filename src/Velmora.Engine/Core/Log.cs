@@ -51,9 +51,8 @@ public static class Log
             {
                 sink.Write(sink.SeesRawLines ? new LogEntry(level, message) : entry);
             }
-#pragma warning disable CA1031 // a broken sink must never take the caller down
+            // a broken sink must never take the caller down
             catch (Exception)
-#pragma warning restore CA1031
             {
             }
         }

@@ -431,9 +431,8 @@ public static class World
             {
                 a();
             }
-#pragma warning disable CA1031 // one failing callback must not stop the frame
+            // one failing callback must not stop the frame
             catch (Exception e)
-#pragma warning restore CA1031
             {
                 Log.Error(e.ToString());
             }
@@ -447,9 +446,7 @@ public static class World
         {
             call(c);
         }
-#pragma warning disable CA1031
         catch (Exception e) when (!RethrowExceptions)
-#pragma warning restore CA1031
         {
             Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': {e}");
         }

@@ -170,9 +170,8 @@ internal sealed class RoutineScheduler
             {
                 moved = top.MoveNext();
             }
-#pragma warning disable CA1031 // a failing routine ends itself, not the frame
+            // a failing routine ends itself, not the frame
             catch (Exception e) when (!World.RethrowExceptions)
-#pragma warning restore CA1031
             {
                 Log.Error($"Routine on '{r.Owner?.GameObject.Name}': {e}");
                 r.IsRunning = false;
@@ -249,9 +248,7 @@ internal sealed class TimerQueue
             {
                 a();
             }
-#pragma warning disable CA1031
             catch (Exception e) when (!World.RethrowExceptions)
-#pragma warning restore CA1031
             {
                 Log.Error(e.ToString());
             }

@@ -252,9 +252,8 @@ public abstract class Tween
         {
             callback();
         }
-#pragma warning disable CA1031 // a game callback must not break the other tweens
+        // a game callback must not break the other tweens
         catch (Exception e) when (!World.RethrowExceptions)
-#pragma warning restore CA1031
         {
             Log.Error($"Tween callback failed: {e}");
             Deactivate();
@@ -322,9 +321,7 @@ public abstract class Tween
             {
                 onKill();
             }
-#pragma warning disable CA1031
             catch (Exception e) when (!World.RethrowExceptions)
-#pragma warning restore CA1031
             {
                 Log.Error($"Tween callback failed: {e}");
             }

@@ -117,9 +117,8 @@ public static class Tweens
             {
                 t.Tick(t.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime);
             }
-#pragma warning disable CA1031 // a faulty getter or setter ends its own tween, not the frame
+            // a faulty getter or setter ends its own tween, not the frame
             catch (Exception e) when (!World.RethrowExceptions)
-#pragma warning restore CA1031
             {
                 Log.Error($"Tween failed: {e}");
                 t.Kill();

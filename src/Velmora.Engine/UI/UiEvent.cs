@@ -66,9 +66,8 @@ internal static class UiCall
         {
             a();
         }
-#pragma warning disable CA1031 // a faulty listener must not stop the other listeners or the frame
+        // a faulty listener must not stop the other listeners or the frame
         catch (Exception e) when (!World.RethrowExceptions)
-#pragma warning restore CA1031
         {
             Log.Error(e.ToString());
         }

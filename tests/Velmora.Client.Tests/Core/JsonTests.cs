@@ -3,7 +3,7 @@ using Velmora.Client.Json;
 
 namespace Velmora.Client.Tests.Core;
 
-#pragma warning disable CA1051, CA1812, IDE1006 // fixtures named as the JSON keys
+#pragma warning disable IDE1006 // fixtures named as the JSON keys
 public sealed class Sample
 {
     public string name = "";
@@ -22,7 +22,7 @@ public sealed class Inner
     public string id = "";
     public List<Inner> children = [];
 }
-#pragma warning restore CA1051, CA1812, IDE1006
+#pragma warning restore IDE1006
 
 public class JsonTests
 {

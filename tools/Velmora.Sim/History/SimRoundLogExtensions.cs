@@ -1,4 +1,4 @@
-#pragma warning disable IDE0130 // beside the server, so every table has it without a using
+// beside the server, so every table has it without a using
 namespace Velmora.Sim;
 
 public static class SimRoundLogExtensions

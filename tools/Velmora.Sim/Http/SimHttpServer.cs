@@ -100,9 +100,8 @@ public sealed class SimHttpServer : IDisposable
         {
             return handler(request);
         }
-#pragma warning disable CA1031 // a failing route must answer 500, not kill the host
+        // a failing route must answer 500, not kill the host
         catch (Exception e)
-#pragma warning restore CA1031
         {
             log($"http {request.Path} handler failed: {e.Message}");
             return SimHttpResponse.Text("internal error", 500);

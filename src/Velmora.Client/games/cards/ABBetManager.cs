@@ -5,7 +5,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051, CA1819, CA2211 // scene references and statics named as the scene and the history window know them
+// scene references and statics named as the scene and the history window know them
 
 /// <summary>
 /// The Andar Bahar bet pad: the chosen chip, the stakes on both sides with the table's limits, repeat,

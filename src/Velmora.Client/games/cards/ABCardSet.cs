@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>A card drawn from two faces, the suit and the rank (design data; the rows draw whole cards).</summary>
 public sealed class ABCardSet : Component

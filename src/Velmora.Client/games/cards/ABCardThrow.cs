@@ -7,7 +7,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051, CA1819, CA2211 // scene references and statics named as the scene and the router know them
+// scene references and statics named as the scene and the router know them
 
 /// <summary>
 /// The Andar Bahar round controller: joins the table, mirrors the server's countdown, shows the joker,

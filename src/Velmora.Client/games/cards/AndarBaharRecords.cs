@@ -3,7 +3,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051, CA1002, CA2227 // wire records: public fields named as the JSON keys, in the server's order
+// wire records: public fields named as the JSON keys, in the server's order
 
 /// <summary>"AB_timer_result": <see cref="player_cards"/> are the Bahar cards and <see cref="dealer_cards"/> the Andar cards, in throwing order.</summary>
 public class ABTimerResult

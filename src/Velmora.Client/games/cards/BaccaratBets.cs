@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051, CA1002 // the fields keep the names the table controller shows them under
+// the fields keep the names the table controller shows them under
 
 /// <summary>One denomination of a drawn stack: its position among the denominations, its value and how many chips.</summary>
 public readonly record struct StackPart(int Index, int Value, int Count);

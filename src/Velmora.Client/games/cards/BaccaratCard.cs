@@ -3,7 +3,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051 // scene data named as the scene knows it
+// scene data named as the scene knows it
 
 /// <summary>
 /// The card view on one slot: the painted card (face or back) and its baccarat value. A slot whose card

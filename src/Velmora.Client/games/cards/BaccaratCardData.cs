@@ -4,7 +4,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051 // scene data named as the scene knows it
+// scene data named as the scene knows it
 
 /// <summary>One painted card face: the asset name ("L-C-1" for the banker's club ace) and what it shows.</summary>
 public sealed class CardFace

@@ -4,7 +4,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051 // scene data named as the scene knows it
+// scene data named as the scene knows it
 
 /// <summary>One bet lane of the table.</summary>
 public sealed class BetLane

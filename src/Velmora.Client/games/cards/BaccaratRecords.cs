@@ -4,7 +4,7 @@ using Velmora.Client.Json;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051, CA1707, CA1720 // wire names and scene names as the server and the scene know them
+// wire names and scene names as the server and the scene know them
 
 public static class BaccaratSceneConstants
 {

@@ -4,7 +4,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051 // scene data named as the scene knows it
+// scene data named as the scene knows it
 
 /// <summary>The result road: one cell per code, the newest first.</summary>
 public sealed class BaccaratBetHistoryPanel : Component

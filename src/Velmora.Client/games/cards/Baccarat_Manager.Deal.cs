@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051, CA1707 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>
 /// The dealing side of the table: the server's replies, the hand played on its fixed timeline (dealer

@@ -5,7 +5,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Cards;
 
-#pragma warning disable CA1051, CA1707, CA2211 // scene references and statics named as the scene and the history window know them
+// scene references and statics named as the scene and the history window know them
 
 /// <summary>
 /// The Baccarat table, betting side: wires the stakes (<see cref="BaccaratBets"/>) to the chips, the lane

@@ -5,7 +5,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards.Prototypes;
 
-#pragma warning disable CA1051, CA1707, CA2211, CS8981 // scene data named as the scenes know it
+#pragma warning disable CS8981 // scene data named as the scenes know it
 
 /// <summary>Copies of a card template (the engine has no object cloning).</summary>
 internal static class CardCopies

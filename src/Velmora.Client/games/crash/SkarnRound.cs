@@ -5,7 +5,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Crash;
 
-#pragma warning disable CA1051, CA1707 // the game's model, named as the game knows it
+// the game's model, named as the game knows it
 
 /// <summary>How the first reply found the round: it decides the pad lock and the waiting panel.</summary>
 public enum SkarnJoin

@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1002, CA2227, CA1707 // the board's model, named as the board knows it
+// the board's model, named as the board knows it
 
 /// <summary>Why the board turned a stake down; the board shows the matching notice.</summary>
 public enum HolvaneRefusal

@@ -1,6 +1,6 @@
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1002, CA2227 // the board's model, named as the scene and the round controller know it
+// the board's model, named as the scene and the round controller know it
 
 /// <summary>The board's model as the scene knows it; it lives in <see cref="HolvaneBets"/>.</summary>
 public sealed partial class TripleBetGridManager

@@ -5,7 +5,7 @@ using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2227, CA1707 // scene references and state named as the scene knows them
+// scene references and state named as the scene knows them
 
 /// <summary>
 /// The Holvane bet board as the scene shows it: wires the rules of <see cref="HolvaneBets"/> to the buttons, notices,

@@ -5,7 +5,7 @@ using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1819 // scene data
+// scene data
 
 /// <summary>
 /// A grid of bet cells drawn as one graphic: pictures and number labels straight from the board's stores,

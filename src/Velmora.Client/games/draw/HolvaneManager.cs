@@ -6,7 +6,7 @@ using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1819, CA1707 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>
 /// The Holvane round controller: joins the table, mirrors the server's clock with a local 108-second

@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2227 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>One digit reel of the result: a ten-digit dial turned to the drawn digit along a speed curve.</summary>
 public sealed class SpinWheel : Component

@@ -1,4 +1,4 @@
-#pragma warning disable CA1051, CA1002, CA1707 // wire records: field names are the JSON keys
+// wire records: field names are the JSON keys
 
 namespace Velmora.Client.Games.Draw;
 

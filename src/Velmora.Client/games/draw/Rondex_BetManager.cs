@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1002, CA1707, CA2211 // scene references and statics named as the scene and the history view know them
+// scene references and statics named as the scene and the history view know them
 
 /// <summary>
 /// The Pellax bet table: ten numbers plus ODD and EVEN (a group spreads one chip on each of its five

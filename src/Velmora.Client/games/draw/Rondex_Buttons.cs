@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1707 // scene-set fields named as the scene knows them
+// scene-set fields named as the scene knows them
 
 /// <summary>One bet button of the Pellax board: a number "0".."9", or the group "ODD" / "EVEN".</summary>
 public sealed class Rondex_Bet : Component

@@ -5,7 +5,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1002, CA1819, CA1707 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>
 /// The Pellax round controller: joins the table, mirrors the server's clock, shows the round's messages

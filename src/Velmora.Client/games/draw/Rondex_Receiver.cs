@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1707 // the name the scene knows
+// the name the scene knows
 
 /// <summary>
 /// The Pellax router: while the scene is loaded it sees each inbound message before the main router and

@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Draw;
 
-#pragma warning disable CA1051, CA1707 // scene-set fields named as the scene knows them
+// scene-set fields named as the scene knows them
 
 /// <summary>
 /// Turns the ten-segment wheel from where it stands to the winning number with extra turns and a

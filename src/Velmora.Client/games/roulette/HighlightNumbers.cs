@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819 // scene data
+// scene data
 
 /// <summary>
 /// Lights the number cells a bet area covers while the pointer rests on it. Every call is an immediate

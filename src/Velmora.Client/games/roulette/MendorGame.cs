@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>
 /// The Mendor stub: joins the table and shows the server's countdown. The clock is never restarted

@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2211 // scene references and statics named as the scene and the other screens know them
+// scene references and statics named as the scene and the other screens know them
 
 /// <summary>The names that tell the Tomsek and Pavrel boards apart.</summary>
 public sealed record RacetrackGameNames
@@ -246,7 +246,7 @@ public abstract class RacetrackBetManager : RouletteVariantBetManager, IRacetrac
 }
 
 /// <summary>A racetrack board with the statics its game shares with the other screens (one set per game).</summary>
-#pragma warning disable CA1000 // the statics are per game by design: each closed type holds its own
+// the statics are per game by design: each closed type holds its own
 public abstract class RacetrackBetManager<TGame> : RacetrackBetManager
     where TGame : RacetrackBetManager<TGame>
 {
@@ -295,7 +295,6 @@ public abstract class RacetrackBetManager<TGame> : RacetrackBetManager
         return s;
     }
 }
-#pragma warning restore CA1000
 
 /// <summary>The Tomsek board.</summary>
 public sealed class TKBetManager : RacetrackBetManager<TKBetManager>

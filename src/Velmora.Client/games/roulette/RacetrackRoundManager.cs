@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2211, CA1000 // scene references and statics named as the scene and the router know them
+// scene references and statics named as the scene and the router know them
 
 /// <summary>What tells the Tomsek and Pavrel round controllers apart.</summary>
 public sealed record RacetrackRoundSettings : RoundSettings

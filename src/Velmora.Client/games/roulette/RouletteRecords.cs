@@ -1,8 +1,6 @@
-#pragma warning disable CA1707 // field names are the server's JSON keys
-#pragma warning disable CA1051 // records are plain public fields: the serializer maps fields
-#pragma warning disable CA1002 // lists are the wire shape
-#pragma warning disable CA2227
-#pragma warning disable CA1819
+// field names are the server's JSON keys
+// records are plain public fields: the serializer maps fields
+// lists are the wire shape
 #pragma warning disable CS8618
 
 namespace Velmora.Client.Games.Roulette;

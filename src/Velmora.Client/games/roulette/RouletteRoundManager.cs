@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2211 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>The names and timings that tell the countdown roulettes' round controllers apart.</summary>
 public record RoundSettings

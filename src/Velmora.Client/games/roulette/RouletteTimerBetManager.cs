@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2211 // scene references and statics named as the scene and the other screens know them
+// scene references and statics named as the scene and the other screens know them
 
 /// <summary>
 /// The Roulette Timer bet board: the family's board with the chosen chip lit, a mirror of the board

@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2211 // scene references and statics named as the scene and the router know them
+// scene references and statics named as the scene and the router know them
 
 /// <summary>
 /// The Roulette Timer round controller: the family's round on a 75-second cycle, with a seven-number

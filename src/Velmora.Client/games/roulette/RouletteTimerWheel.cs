@@ -4,8 +4,6 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051
-
 /// <summary>The Roulette Timer's wheel: 8 s of free ball, a 3 s settle, then 2.5 s before the board settles.</summary>
 public sealed class RouletteTimerWheel : RouletteWheelBase
 {

@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819, CA1002, CA2211 // scene references and statics named as the scene and the other screens know them
+// scene references and statics named as the scene and the other screens know them
 
 /// <summary>A game's board state that other screens read (history views, the controller on leaving).</summary>
 public sealed class BoardShare

@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051, CA1819 // scene references and working state, named as the scene knows them
+// scene references and working state, named as the scene knows them
 
 /// <summary>
 /// The wheel of the Tomsek, Pavrel and Drevin scenes: turning idly until the first spin, 4 s of free

@@ -4,7 +4,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Roulette;
 
-#pragma warning disable CA1051 // scene references and working state, named as the scene knows them
+// scene references and working state, named as the scene knows them
 
 /// <summary>
 /// The wheel and ball of the roulette games: a spin starts on the winning number, the ball circles on a
@@ -207,10 +207,8 @@ public sealed class BallRotate : Component
         World.Resetting += () => sharedTimer = 0;
     }
 
-#pragma warning disable CA1051
     public float radius;
     public Transform? childBall;
-#pragma warning restore CA1051
 
     /// <summary>Shared by every instance; the shared wheel sets it back to 0 after each landing.</summary>
     public static float timer

@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Slots;
 
-#pragma warning disable CA1051 // the fields keep the names the slot controller shows them under
+// the fields keep the names the slot controller shows them under
 
 /// <summary>What became of a bet control.</summary>
 public enum SlotBetOutcome

@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Slots;
 
-#pragma warning disable CA1051, CA1002, CA1003, CA1716 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>The animation set of one symbol (what a cell plays when it wins), named like the symbol.</summary>
 public sealed class SlotAnimationSet(string name)

@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Slots;
 
-#pragma warning disable CA1051, CA1002, CA1819 // scene references named as the scene knows them
+// scene references named as the scene knows them
 
 /// <summary>The result side of the slot controller: lines won, win texts and animations, the cells and the bonus panel.</summary>
 public sealed partial class SlotManager

@@ -3,7 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Slots;
 
-#pragma warning disable CA1051, CA1002, CA2211, CA1819 // scene references and statics named as the scene and the reels know them
+// scene references and statics named as the scene and the reels know them
 
 /// <summary>
 /// The slot machine's controller: wires the stake (<see cref="SlotBets"/>) and the payout

@@ -1,6 +1,6 @@
 namespace Velmora.Client.Games.Slots;
 
-#pragma warning disable CA1051, CA1819 // the fields keep the names the slot controller shows them under
+// the fields keep the names the slot controller shows them under
 
 /// <summary>
 /// What a spin's result pays and how it reaches the balance: the paid spin's figures, the five free spins,

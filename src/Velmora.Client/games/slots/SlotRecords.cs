@@ -5,7 +5,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client.Games.Slots;
 
-#pragma warning disable CA1051, CA1002, CA1720 // wire names and scene tables as the server and the scene know them
+// wire names and scene tables as the server and the scene know them
 
 /// <summary>Symbol types; the server's "S1" to "S12" are 0 to 11, the last three only turn up on idle reels.</summary>
 public enum SlotType

@@ -16,10 +16,9 @@ public sealed class AssetBundleLoader : Component
 
     private static AssetBundleLoader? current;
 
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public int maxRetries = 3;
     public UIController? uiController;
-#pragma warning restore CA1051
 
     static AssetBundleLoader() => World.Resetting += static () =>
     {

@@ -6,14 +6,13 @@ namespace Velmora.Client.Shell;
 /// <summary>One bundle of the configuration.</summary>
 public sealed class BundleInfo
 {
-#pragma warning disable CA1051 // the keys of the file
+    // the keys of the file
     public string url = "";
     public int version;
 
     /// <summary>In the file; not used.</summary>
     public string hash = "";
     public bool doCaching;
-#pragma warning restore CA1051
 
     public JsonObject ToJsonObject() => new()
     {
@@ -29,9 +28,7 @@ public sealed class BundleInfo
 /// <summary>The bundle configuration: {"bundles": {key: {"url","version","hash","doCaching"}}}; keys are scene names and "sharedassets".</summary>
 public class BundleWrapper
 {
-#pragma warning disable CA1051
     public Dictionary<string, BundleInfo>? bundles;
-#pragma warning restore CA1051
 
     /// <summary>Null when the text is not a JSON object; a wrapper without "bundles" when it lacks the key.</summary>
     public static BundleWrapper? Parse(string? text)

@@ -8,7 +8,7 @@ public sealed partial class MainController : ISceneBundleLoader
 {
     public const string UnloadAllKey = "all";
 
-#pragma warning disable CA1051, CA2211 // the names the bundle side uses
+    // the names the bundle side uses
     /// <summary>Loaded bundles by key; shared with the loader.</summary>
     public static Dictionary<string, AssetBundle> loadedBundles = new(StringComparer.Ordinal);
 
@@ -24,7 +24,6 @@ public sealed partial class MainController : ISceneBundleLoader
     public bool canClick;
 
     public Routine? wrapperDownloader;
-#pragma warning restore CA1051, CA2211
 
     /// <summary>True when the app runs inside a desktop editor; this client has none.</summary>
     public static bool IsEditor { get; set; }

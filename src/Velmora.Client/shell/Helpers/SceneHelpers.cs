@@ -35,10 +35,9 @@ public sealed class FullScreen : Component
 /// <summary>Hides the boot scene's start-up camera and canvas while a screen is added over them.</summary>
 public sealed class Cameraoff : Component
 {
-#pragma warning disable CA1051 // filled by the component
+    // filled by the component
     public GameObject? initialCamera;
     public GameObject? initialCanvas;
-#pragma warning restore CA1051
 
     protected override void Awake()
     {
@@ -65,10 +64,9 @@ public sealed class Cameraoff : Component
 /// <summary>Swaps two objects in place.</summary>
 public sealed class ChangeObject : Component
 {
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public GameObject? obj;
     public GameObject? obj1;
-#pragma warning restore CA1051
 
     /// <summary>Moves obj1 to obj, hides obj, shows obj1.</summary>
     public void ChangeObjetct() => Swap(obj, obj1);
@@ -100,9 +98,8 @@ public interface IcustomDrag
 /// <summary>Passes every drag over its object to the <see cref="IcustomDrag"/> of another object.</summary>
 public sealed class CustomDrag : Component, IDragHandler
 {
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public GameObject? objectWidth;
-#pragma warning restore CA1051
 
     public IcustomDrag? Ondrag { get; private set; }
 
@@ -131,9 +128,8 @@ public sealed class Square : Component, IcustomDrag
 /// <summary>A notification that hides itself <see cref="timer"/> seconds after each showing.</summary>
 public sealed class NotificationManager : Component
 {
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public float timer = 3f;
-#pragma warning restore CA1051
 
     protected override void OnEnable() => Invoke(() => GameObject.SetActive(false), timer);
 }
@@ -143,10 +139,9 @@ public sealed class UIButtonThreshold : Component
 {
     public const float Threshold = 0.5f;
 
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public List<Image> buttons = [];
     public List<Image> groupBetButtons = [];
-#pragma warning restore CA1051
 
     protected override void Start()
     {
@@ -160,9 +155,8 @@ public sealed class UIButtonThreshold : Component
 /// <summary>Spins its object by <see cref="speed"/> degrees a frame, clockwise (about −z).</summary>
 public sealed class Rotator : Component
 {
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public float speed = 10f;
-#pragma warning restore CA1051
 
     private Vector3 step;
 

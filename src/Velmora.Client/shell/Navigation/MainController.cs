@@ -21,10 +21,9 @@ public sealed partial class MainController : Component
     private static MainController? instance;
     private readonly Dictionary<string, SceneOperation> pendingLoads = new(StringComparer.Ordinal);
 
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     /// <summary>True loads scenes directly; false through the bundle side.</summary>
     public bool byPassAssetBundle = Globe.Settings.ByPassAssetBundle;
-#pragma warning restore CA1051
 
     static MainController()
     {

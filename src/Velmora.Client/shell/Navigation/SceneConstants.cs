@@ -1,6 +1,6 @@
 namespace Velmora.Client.Shell;
 
-#pragma warning disable CA1707 // the names the screens know
+// the names the screens know
 
 /// <summary>Scene names; each is also the key a game writes into <see cref="SocketController.ActiveGame"/>.</summary>
 public static class SceneConstants

@@ -5,7 +5,7 @@ using Velmora.Engine;
 
 namespace Velmora.Client;
 
-#pragma warning disable CA1051, CA2227 // scene data and record fields keep their wire and designer names
+// scene data and record fields keep their wire and designer names
 
 /// <summary>Which scene a game id opens.</summary>
 public sealed class SceneName

@@ -10,7 +10,7 @@ namespace Velmora.Client.Shell;
 /// </summary>
 public sealed class GameQuit : Component
 {
-#pragma warning disable CA1051 // scene-set
+    // scene-set
     public GameObject? QuitPannel;
     public Transform? StartPlace;
     public Transform? target;
@@ -22,7 +22,6 @@ public sealed class GameQuit : Component
 
     /// <summary>Scene-set; not used.</summary>
     public float stopDuration;
-#pragma warning restore CA1051
 
     private Routine? slide;
 

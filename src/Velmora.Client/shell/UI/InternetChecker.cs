@@ -15,14 +15,12 @@ public sealed class InternetChecker : Component
 {
     private static InternetChecker? instance;
 
-#pragma warning disable CA1051
     /// <summary>One action at most; assignment replaces.</summary>
     public Action? OnInternetLost;
 
     public Action? OnInternetRestored;
 
     public bool wasConnected = true;
-#pragma warning restore CA1051
 
     static InternetChecker() => World.Resetting += static () =>
     {

@@ -6,7 +6,7 @@ namespace Velmora.UI;
 /// <summary>The download progress panel: a percentage with two decimals and a bar.</summary>
 public sealed class Progress : UIBase
 {
-#pragma warning disable CA1051 // set when the panel is built
+    // set when the panel is built
     public Text? progressValueText;
 
     /// <summary>Stored only.</summary>
@@ -14,7 +14,6 @@ public sealed class Progress : UIBase
 
     /// <summary>Filled image that follows the value (may be absent).</summary>
     public Image? progressBar;
-#pragma warning restore CA1051
 
     /// <summary>Shows value × 100 with two decimals and a percent sign (0.4567 shows "45.67%").</summary>
     public void UpdateProgress(float value)

@@ -1,13 +1,12 @@
 using Velmora.Engine;
 
-#pragma warning disable CA1050 // the shell's panel base lives outside any namespace, as the screens expect
+// the shell's panel base lives outside any namespace, as the screens expect
 
 /// <summary>Base of the shell's panels: one root object that is shown or hidden.</summary>
 public class UIBase : Component
 {
-#pragma warning disable CA1051 // set when the panel is built
+    // set when the panel is built
     public GameObject? rootObject;
-#pragma warning restore CA1051
 
     public bool IsShown => rootObject is not null && EngineObject.IsAlive(rootObject) && rootObject.ActiveSelf;
 

@@ -16,7 +16,7 @@ public sealed class UIController : Component
 
     private static UIController? instance;
 
-#pragma warning disable CA1051 // set when the root is built
+    // set when the root is built
     public Progress? progress;
     public Loading? loading;
     public Popup? noInternetPopup;
@@ -26,13 +26,10 @@ public sealed class UIController : Component
     public Action<float>? onProgressUpdate;
 
     public UIController? uiController;
-#pragma warning restore CA1051
 
     static UIController() => World.Resetting += static () => instance = null;
 
-#pragma warning disable CA1000
     public static UIController? Instance => EngineObject.IsAlive(instance) ? instance : null;
-#pragma warning restore CA1000
 
     /// <summary>Builds the root with its four panels on a persistent canvas.</summary>
     public static UIController Create(Scene? scene = null)

@@ -20,7 +20,7 @@ public sealed class ApkInstaller : Component
     public const string UnverifiedText = "No checksum is published for this update: it is UNVERIFIED. It was handed to the system as it came.";
     public const string ChecksumUnavailableText = "The checksum of the update could not be fetched; it was not installed.";
 
-#pragma warning disable CA1051 // the panel's parts, set when it is built
+    // the panel's parts, set when it is built
     public GameObject? rootObject;
     public GameObject? loadingScreen;
     public Text? currentVersionText;
@@ -35,7 +35,6 @@ public sealed class ApkInstaller : Component
 
     public VersionConfig? config;
     public bool isDownloading;
-#pragma warning restore CA1051
 
     private Routine? check;
     private int toastShows;

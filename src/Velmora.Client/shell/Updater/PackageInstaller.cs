@@ -66,9 +66,8 @@ public sealed class PackageInstaller(ISystemOpener opener)
                 {
                     Opener.Open(filePath);
                 }
-#pragma warning disable CA1031 // whatever the system says becomes the failure message
+                // whatever the system says becomes the failure message
                 catch (Exception e)
-#pragma warning restore CA1031
                 {
                     failure = "The update could not be opened: " + e.Message;
                 }

@@ -6,13 +6,12 @@ namespace Velmora.Client.Shell;
 /// <summary>The published version file: {"latest_version", "apk_url"} and, optionally, "apk_sha256".</summary>
 public sealed class VersionConfig
 {
-#pragma warning disable CA1051 // the keys of the file
+    // the keys of the file
     public string latest_version = "";
     public string apk_url = "";
 
     /// <summary>SHA-256 of the download, hex; when absent the ".sha256" file beside the download is asked.</summary>
     public string? apk_sha256;
-#pragma warning restore CA1051
 
     /// <summary>False when the text is not a version file with a version and a download address.</summary>
     public static bool TryParse(string? text, out VersionConfig config)
