@@ -91,12 +91,7 @@ public sealed partial class SlotManager
         AfetrResult();
         yield return new WaitForSeconds(2f);
 
-        if (TotalWinningAmount > 0)
-        {
-            ShowWinAnimation(TotalWinningAmount);
-            yield return new WaitForSeconds(4f);
-            HideWinAnimations();
-        }
+        yield return WinAnimation(TotalWinningAmount);
 
         if (spotbonus > 0)
         {
@@ -109,11 +104,7 @@ public sealed partial class SlotManager
         PaylineCount = 0;
         yield return new WaitForSeconds(0.6f);
 
-        if (bonus != 0)
-        {
-            StartBonus();
-            yield return new WaitWhile(() => isBonus);
-        }
+        yield return BonusPick();
 
         yield return new WaitForSeconds(1f);
 
@@ -203,12 +194,7 @@ public sealed partial class SlotManager
             ScatterAfterResult();
             yield return new WaitForSeconds(1f);
 
-            if (Payout.FreeSpinWin > 0)
-            {
-                ShowWinAnimation(Payout.FreeSpinWin);
-                yield return new WaitForSeconds(4f);
-                HideWinAnimations();
-            }
+            yield return WinAnimation(Payout.FreeSpinWin);
 
             SpinResult(ScatterCount);
             yield return new WaitForSeconds(1f);
@@ -217,11 +203,7 @@ public sealed partial class SlotManager
             PaylineCount = 1;
             yield return new WaitForSeconds(0.4f);
 
-            if (bonus != 0)
-            {
-                StartBonus();
-                yield return new WaitWhile(() => isBonus);
-            }
+            yield return BonusPick();
 
             yield return new WaitForSeconds(1.4f);
             ScatterCount++;
@@ -234,5 +216,30 @@ public sealed partial class SlotManager
                 yield break;
             }
         }
+    }
+
+    /// <summary>A win above 0 plays its animation for 4 s.</summary>
+    private IEnumerator WinAnimation(double amount)
+    {
+        if (amount <= 0)
+        {
+            yield break;
+        }
+
+        ShowWinAnimation(amount);
+        yield return new WaitForSeconds(4f);
+        HideWinAnimations();
+    }
+
+    /// <summary>The bonus pick, when the spin brought one, until it is closed.</summary>
+    private IEnumerator BonusPick()
+    {
+        if (bonus == 0)
+        {
+            yield break;
+        }
+
+        StartBonus();
+        yield return new WaitWhile(() => isBonus);
     }
 }
