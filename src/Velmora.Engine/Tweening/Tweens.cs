@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine;
 
@@ -164,114 +165,87 @@ public static class Tweens
 public static class TweenSettings
 {
     public static T SetEase<T>(this T tween, Ease ease)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.EaseType = ease;
-        tween.EaseCurve = null;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t =>
+        {
+            t.EaseType = ease;
+            t.EaseCurve = null;
+        });
 
     /// <summary>Uses a designer curve over progress 0..1 as the ease.</summary>
     public static T SetEase<T>(this T tween, AnimationCurve curve)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        ArgumentNullException.ThrowIfNull(curve);
-        tween.EaseCurve = curve;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t =>
+        {
+            ArgumentNullException.ThrowIfNull(curve);
+            t.EaseCurve = curve;
+        });
 
     public static T SetDelay<T>(this T tween, float seconds)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.Delay = float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds);
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t => t.Delay = float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds));
 
     /// <summary>Plays <paramref name="count"/> times (-1 forever).</summary>
     public static T SetLoops<T>(this T tween, int count, LoopType type = LoopType.Restart)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.Loops = count < 0 ? (tween.Owner is null ? -1 : 1) : Math.Max(1, count);
-        tween.LoopType = type;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t =>
+        {
+            t.Loops = count < 0 ? (t.Owner is null ? -1 : 1) : Math.Max(1, count);
+            t.LoopType = type;
+        });
 
     /// <summary>The end value is an offset from the start value.</summary>
     public static T SetRelative<T>(this T tween, bool relative = true)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.IsRelative = relative;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t => t.IsRelative = relative);
 
     /// <summary>Runs on real time, so it keeps going while <see cref="Time.TimeScale"/> is 0.</summary>
     public static T SetUpdate<T>(this T tween, bool unscaled)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.Unscaled = unscaled;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t => t.Unscaled = unscaled);
 
     /// <summary>Sets the id used by <see cref="Tweens.Kill"/>; a component or object target also links the tween to its object.</summary>
     public static T SetTarget<T>(this T tween, object? target)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.Target = target;
-        tween.Link = target switch
+        where T : Tween =>
+        Set(tween, t =>
         {
-            GameObject go => go,
-            Component c => c.GameObject,
-            _ => tween.Link,
-        };
-        return tween;
-    }
+            t.Target = target;
+            t.Link = target switch
+            {
+                GameObject go => go,
+                Component c => c.GameObject,
+                _ => t.Link,
+            };
+        });
 
     /// <summary>Kills the tween quietly when <paramref name="gameObject"/> is destroyed.</summary>
     public static T SetLink<T>(this T tween, GameObject? gameObject)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.Link = gameObject;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t => t.Link = gameObject);
 
     public static T OnStart<T>(this T tween, Action callback)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.StartCallback = callback;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t => t.StartCallback = callback);
 
     public static T OnUpdate<T>(this T tween, Action callback)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.UpdateCallback = callback;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t => t.UpdateCallback = callback);
 
     public static T OnComplete<T>(this T tween, Action callback)
-        where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.CompleteCallback = callback;
-        return tween;
-    }
+        where T : Tween =>
+        Set(tween, t => t.CompleteCallback = callback);
 
     /// <summary>Runs when the tween ends for any reason (completed, killed, its object destroyed).</summary>
     public static T OnKill<T>(this T tween, Action callback)
+        where T : Tween =>
+        Set(tween, t => t.KillCallback = callback);
+
+    // The null check and the chaining every setting shares.
+    private static T Set<T>(T tween, Action<T> apply, [CallerArgumentExpression(nameof(tween))] string? name = null)
         where T : Tween
     {
-        ArgumentNullException.ThrowIfNull(tween);
-        tween.KillCallback = callback;
+        ArgumentNullException.ThrowIfNull(tween, name);
+        apply(tween);
         return tween;
     }
 }
