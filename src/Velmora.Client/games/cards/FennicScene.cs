@@ -161,28 +161,14 @@ public static class FennicScene
         m.loading = loading.GameObject;
     }
 
-    private static GameObject Cover(Transform parent, string name, string text, Color tint)
-    {
-        var img = Ui.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Art.RoundedRect, tint);
-        img.RectTransform!.Stretch();
-        if (text.Length > 0)
-        {
-            Ui.Label(img.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(880, 70), color: Ui.Ink, bold: true);
-        }
+    private static GameObject Cover(Transform parent, string name, string text, Color tint) =>
+        GameChrome.TextCover(parent, name, text, tint, 40, new Vector2(880, 70));
 
-        img.GameObject.SetActive(false);
-        return img.GameObject;
-    }
+    private static GameObject Banner(Transform parent, string name, string text, Color colour) =>
+        GameChrome.TimedBanner(parent, name, text, colour, new Vector2(0, 200), new GameChrome.BannerLook(new Vector2(640, 104), 42, 0, new Vector2(560, 74)));
 
-    private static GameObject Banner(Transform parent, string name, string text, Color colour)
-    {
-        var b = Ui.Panel(parent, name, Ui.Center, new Vector2(0, 200), new Vector2(640, 104), Art.Banner, Color.White);
-        Ui.Label(b.Transform, "Text", text, 42, Ui.Center, Vector2.Zero, new Vector2(560, 74), color: colour, bold: true);
-        b.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
-        b.GameObject.SetActive(false);
-        BannerPlace.Of(parent).Add(b.GameObject);
-        return b.GameObject;
-    }
+    private static GameObject Notice(Transform parent, string name, string text, out Text label) =>
+        GameChrome.TimedNotice(parent, name, text, Ui.Warning, new Vector2(-470, -130), out label);
 
     private static void Pad(Transform t, LuckySpinManager m)
     {
@@ -342,16 +328,6 @@ public static class FennicScene
         return panel;
     }
 
-    private static GameObject Notice(Transform parent, string name, string text, out Text label)
-    {
-        var p = GameChrome.OpaquePanel(parent, name, Ui.Center, new Vector2(-470, -130), new Vector2(760, 130));
-        label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: Ui.Warning, bold: true);
-        label.Wrap = false;
-        p.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
-        p.GameObject.SetActive(false);
-        BannerPlace.Of(parent).Add(p.GameObject);
-        return p.GameObject;
-    }
 }
 
 /// <summary>Painted cell backgrounds of the pad (nine-slice rounded rectangles with an edge).</summary>

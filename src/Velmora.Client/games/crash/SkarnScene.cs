@@ -183,29 +183,11 @@ public static class SkarnScene
         return s;
     }
 
-    private static GameObject Cover(Transform parent, string name, string text, Color tint, bool raycast = true)
-    {
-        var img = Ui.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Art.RoundedRect, tint);
-        img.RectTransform!.Stretch();
-        img.RaycastTarget = raycast;
-        if (text.Length > 0)
-        {
-            Ui.Label(img.Transform, "Text", text, 44, Ui.Center, Vector2.Zero, new Vector2(1000, 80), color: Ui.Ink, bold: true);
-        }
+    private static GameObject Cover(Transform parent, string name, string text, Color tint, bool raycast = true) =>
+        GameChrome.TextCover(parent, name, text, tint, 44, new Vector2(1000, 80), raycast);
 
-        img.GameObject.SetActive(false);
-        return img.GameObject;
-    }
-
-    private static GameObject Banner(Transform parent, string name, string text, Color colour)
-    {
-        var b = Ui.Panel(parent, name, Ui.Center, new Vector2(0, 250), new Vector2(720, 110), Art.Banner, Color.White);
-        Ui.Label(b.Transform, "Text", text, 46, Ui.Center, Vector2.Zero, new Vector2(620, 80), color: colour, bold: true);
-        b.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
-        b.GameObject.SetActive(false);
-        BannerPlace.Of(parent).Add(b.GameObject);
-        return b.GameObject;
-    }
+    private static GameObject Banner(Transform parent, string name, string text, Color colour) =>
+        GameChrome.TimedBanner(parent, name, text, colour, new Vector2(0, 250), new GameChrome.BannerLook(new Vector2(720, 110), 46, 0, new Vector2(620, 80)));
 
     private static void BuildPad(Transform t, SFS_Connect c)
     {
@@ -311,16 +293,9 @@ public static class SkarnScene
 
     private static GameObject Notice(Transform parent, string name, string text, Color colour) => Notice(parent, name, text, colour, out _);
 
-    private static GameObject Notice(Transform parent, string name, string text, Color colour, out Text label)
-    {
-        var p = GameChrome.OpaquePanel(parent, name, Ui.Center, new Vector2(-310, -70), new Vector2(760, 130));
-        label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: colour, bold: true);
-        label.Wrap = false;
-        p.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
-        p.GameObject.SetActive(false);
-        BannerPlace.Of(parent).Add(p.GameObject);
-        return p.GameObject;
-    }
+    private static GameObject Notice(Transform parent, string name, string text, Color colour, out Text label) =>
+        GameChrome.TimedNotice(parent, name, text, colour, new Vector2(-310, -70), out label);
+
 }
 
 /// <summary>The history window's line: stakes sent during this visit.</summary>

@@ -54,6 +54,21 @@ public static class GameChrome
         return cover;
     }
 
+    /// <summary>A hidden sheet over all of its layer with a line of text on it (get ready, wait for the next round).</summary>
+    public static GameObject TextCover(Transform parent, string name, string text, Color tint, float fontSize, Vector2 textBox, bool raycast = true)
+    {
+        var img = Ui.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Art.RoundedRect, tint);
+        img.RectTransform!.Stretch();
+        img.RaycastTarget = raycast;
+        if (text.Length > 0)
+        {
+            Ui.Label(img.Transform, "Text", text, fontSize, Ui.Center, Vector2.Zero, textBox, color: Ui.Ink, bold: true);
+        }
+
+        img.GameObject.SetActive(false);
+        return img.GameObject;
+    }
+
     // ---------------------------------------------------------------- top bar
 
     /// <summary>Where a table's top bar puts its pieces (the bars differ a little from game to game).</summary>
@@ -131,6 +146,29 @@ public static class GameChrome
 
         BannerPlace.Of(layer).Add(img.GameObject);
         return img.GameObject;
+    }
+
+    /// <summary>A banner that hides itself 2.2 s after it is shown; the banners of one layer share its spot.</summary>
+    public static GameObject TimedBanner(Transform layer, string name, string text, Color colour, Vector2 position, BannerLook look)
+    {
+        var b = Ui.Panel(layer, name, Ui.Center, position, look.Size, Art.Banner, Color.White);
+        Ui.Label(b.Transform, "Text", text, look.FontSize, Ui.Center, new Vector2(0, look.TextY), look.TextBox, color: colour, bold: true);
+        b.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
+        b.GameObject.SetActive(false);
+        BannerPlace.Of(layer).Add(b.GameObject);
+        return b.GameObject;
+    }
+
+    /// <summary>A warning on an opaque panel that hides itself 2.2 s after it is shown; the notices of one layer take turns.</summary>
+    public static GameObject TimedNotice(Transform layer, string name, string text, Color colour, Vector2 position, out Text label)
+    {
+        var p = OpaquePanel(layer, name, Ui.Center, position, new Vector2(760, 130));
+        label = Ui.Label(p.Transform, "Text", text, 40, Ui.Center, Vector2.Zero, new Vector2(700, 100), color: colour, bold: true);
+        label.Wrap = false;
+        p.GameObject.AddComponent<TimedHide>().Seconds = 2.2f;
+        p.GameObject.SetActive(false);
+        BannerPlace.Of(layer).Add(p.GameObject);
+        return p.GameObject;
     }
 
     /// <summary>A short notice, hidden; it hides itself 2 s after it is shown. The notices of one layer take turns.</summary>
