@@ -152,7 +152,7 @@ public sealed class BaccaratServerPing : Component
 }
 
 /// <summary>The table's own router: the two Baccarat replies become bus events with the whole text.</summary>
-public sealed class BaccaratReceiver : Component, IMessageRouter
+public sealed class BaccaratReceiver : BusEventRouter
 {
     public const string HistoryReply = "BACC_normal_history";
     public const string ResultReply = "baccarat_result";
@@ -164,19 +164,5 @@ public sealed class BaccaratReceiver : Component, IMessageRouter
         _ => null,
     };
 
-    public bool TryHandle(InboundMessage message)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        if (EventFor(message.Msg) is not { } eventName)
-        {
-            return false;
-        }
-
-        EventDispatcher.Instance.Dispatch(eventName, message.Text);
-        return true;
-    }
-
-    protected override void OnEnable() => Receiver.RegisterGameRouter(this);
-
-    protected override void OnDisable() => Receiver.UnregisterGameRouter(this);
+    protected override string? EventOf(string msg) => EventFor(msg);
 }

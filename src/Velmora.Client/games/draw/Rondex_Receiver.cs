@@ -8,7 +8,7 @@ namespace Velmora.Client.Games.Draw;
 /// The Pellax router: while the scene is loaded it sees each inbound message before the main router and
 /// turns the Pellax messages (the bet answers included) into bus events carrying the message text.
 /// </summary>
-public sealed class Rondex_Receiver : Component, IMessageRouter
+public sealed class Rondex_Receiver : BusEventRouter
 {
     private static readonly Dictionary<string, string> Routes = new(StringComparer.Ordinal)
     {
@@ -24,19 +24,5 @@ public sealed class Rondex_Receiver : Component, IMessageRouter
     /// <summary>The event a message name becomes, or null when this router leaves it to the others.</summary>
     public static string? EventFor(string msg) => Routes.TryGetValue(msg, out var e) ? e : null;
 
-    public bool TryHandle(InboundMessage message)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        if (EventFor(message.Msg) is not { } eventName)
-        {
-            return false;
-        }
-
-        EventDispatcher.Instance.Dispatch(eventName, message.Text);
-        return true;
-    }
-
-    protected override void OnEnable() => Receiver.RegisterGameRouter(this);
-
-    protected override void OnDisable() => Receiver.UnregisterGameRouter(this);
+    protected override string? EventOf(string msg) => EventFor(msg);
 }
