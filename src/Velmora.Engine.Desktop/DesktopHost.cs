@@ -79,9 +79,6 @@ public sealed class DesktopHost : Game
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Frames held back because nothing on screen would change.</summary>
-    public int FramesSkipped => gate.Skipped;
-
     /// <summary>Textures held on the GPU.</summary>
     public int GpuTextureCount => textures.Count;
 
