@@ -8,18 +8,20 @@ public abstract class EventChannelSO
     public string Name { get; set; } = "";
 }
 
-public sealed class IntEventChannelSO : EventChannelSO
+/// <summary>A channel that carries one value with each raise.</summary>
+public abstract class ValueEventChannelSO<T> : EventChannelSO
 {
-    public Action<int>? OnEventRaised { get; set; }
+    public Action<T>? OnEventRaised { get; set; }
 
-    public void RaiseEvent(int value) => OnEventRaised?.Invoke(value);
+    public void RaiseEvent(T value) => OnEventRaised?.Invoke(value);
 }
 
-public sealed class StringEventChannelSO : EventChannelSO
+public sealed class IntEventChannelSO : ValueEventChannelSO<int>
 {
-    public Action<string>? OnEventRaised { get; set; }
+}
 
-    public void RaiseEvent(string value) => OnEventRaised?.Invoke(value);
+public sealed class StringEventChannelSO : ValueEventChannelSO<string>
+{
 }
 
 public sealed class VoidEventChannelSO : EventChannelSO
@@ -100,26 +102,26 @@ public abstract class EventChannelListener<TChannel> : Component
     protected abstract void Detach(TChannel channel);
 }
 
-public sealed class IntEventListener : EventChannelListener<IntEventChannelSO>
+/// <summary>A listener of a value channel: each raise invokes its event with the value.</summary>
+public abstract class ValueEventListener<TChannel, T, TEvent> : EventChannelListener<TChannel>
+    where TChannel : ValueEventChannelSO<T>
+    where TEvent : UiEvent<T>, new()
 {
-    public IntEvent? OnEventRaised = new();
+    public TEvent? OnEventRaised = new();
 
-    public void Respond(int value) => OnEventRaised?.Invoke(value);
+    public void Respond(T value) => OnEventRaised?.Invoke(value);
 
-    protected override void Attach(IntEventChannelSO channel) => channel.OnEventRaised += Respond;
+    protected override void Attach(TChannel channel) => channel.OnEventRaised += Respond;
 
-    protected override void Detach(IntEventChannelSO channel) => channel.OnEventRaised -= Respond;
+    protected override void Detach(TChannel channel) => channel.OnEventRaised -= Respond;
 }
 
-public sealed class StringEventListener : EventChannelListener<StringEventChannelSO>
+public sealed class IntEventListener : ValueEventListener<IntEventChannelSO, int, IntEvent>
 {
-    public StringEvent? OnEventRaised = new();
+}
 
-    public void Respond(string value) => OnEventRaised?.Invoke(value);
-
-    protected override void Attach(StringEventChannelSO channel) => channel.OnEventRaised += Respond;
-
-    protected override void Detach(StringEventChannelSO channel) => channel.OnEventRaised -= Respond;
+public sealed class StringEventListener : ValueEventListener<StringEventChannelSO, string, StringEvent>
+{
 }
 
 public sealed class VoidEventListener : EventChannelListener<VoidEventChannelSO>
