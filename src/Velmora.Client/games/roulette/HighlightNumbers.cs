@@ -62,23 +62,9 @@ public sealed class HighlightNumbers : Component
 
     public void RedNormal() => Group(redNumbers, rednormals, alphaZero, lit: false);
 
-    public void MiscHighlight(int v)
-    {
-        if (miscBet[v] is { } img)
-        {
-            img.Sprite = miscHighlight[v];
-            img.Color = alphaOne;
-        }
-    }
+    public void MiscHighlight(int v) => Paint(miscBet[v], miscHighlight, v, alphaOne, lit: true);
 
-    public void MiscNormal(int v)
-    {
-        if (miscBet[v] is { } img)
-        {
-            img.Color = alphaZero;
-            img.Sprite = miscNormal[v];
-        }
-    }
+    public void MiscNormal(int v) => Paint(miscBet[v], miscNormal, v, alphaZero, lit: false);
 
     /// <summary>Restores every number cell and every other area; the colour groups keep their state.</summary>
     public void OverAllNormal()
@@ -108,39 +94,31 @@ public sealed class HighlightNumbers : Component
     {
         for (var i = 0; i < images.Length; i++)
         {
-            if (images[i] is not { } img)
-            {
-                continue;
-            }
-
-            if (lit)
-            {
-                img.Sprite = sprites[i];
-                img.Color = tint;
-            }
-            else
-            {
-                img.Color = tint;
-                img.Sprite = sprites[i];
-            }
+            Paint(images[i], sprites, i, tint, lit);
         }
     }
 
-    private void Light(int v)
+    // lighting sets the sprite first, dimming the tint first; a missing cell reads no sprite
+    private static void Paint(Image? img, Sprite?[] sprites, int i, Color tint, bool lit)
     {
-        if (Numbers[v] is { } img)
+        if (img is null)
         {
-            img.Sprite = highlights[v];
-            img.Color = alphaOne;
+            return;
+        }
+
+        if (lit)
+        {
+            img.Sprite = sprites[i];
+            img.Color = tint;
+        }
+        else
+        {
+            img.Color = tint;
+            img.Sprite = sprites[i];
         }
     }
 
-    private void Restore(int v)
-    {
-        if (Numbers[v] is { } img)
-        {
-            img.Color = alphaZero;
-            img.Sprite = normals[v];
-        }
-    }
+    private void Light(int v) => Paint(Numbers[v], highlights, v, alphaOne, lit: true);
+
+    private void Restore(int v) => Paint(Numbers[v], normals, v, alphaZero, lit: false);
 }
