@@ -81,20 +81,13 @@ public sealed class EventDispatcher : Component
 
     public void Dispatch(string eventName)
     {
-        if (!eventListeners.TryGetValue(eventName, out var list))
+        if (ListenersOf(eventName) is not { } listeners)
         {
-            Log.Warning("No listeners found for event: " + eventName);
             return;
         }
 
-        // a copy, so that a listener that (un)subscribes under the same name cannot break the walk
-        foreach (var d in list.ToArray())
+        foreach (var d in listeners)
         {
-            if (d is null)
-            {
-                continue;
-            }
-
             if (d is not Action a)
             {
                 throw new InvalidCastException($"Listener of '{eventName}' takes a payload ({d.GetType().Name}); dispatched without one.");
@@ -108,19 +101,13 @@ public sealed class EventDispatcher : Component
 
     public void Dispatch<T>(string eventName, T payload)
     {
-        if (!eventListeners.TryGetValue(eventName, out var list))
+        if (ListenersOf(eventName) is not { } listeners)
         {
-            Log.Warning("No listeners found for event: " + eventName);
             return;
         }
 
-        foreach (var d in list.ToArray())
+        foreach (var d in listeners)
         {
-            if (d is null)
-            {
-                continue;
-            }
-
             if (d is not Action<T> a)
             {
                 throw new InvalidCastException($"Listener of '{eventName}' is {d.GetType().Name}; dispatched with {typeof(T).Name}.");
@@ -145,6 +132,28 @@ public sealed class EventDispatcher : Component
     }
 
     private static string TypeKey<T>() => typeof(T).FullName ?? typeof(T).Name;
+
+    // a copy, so that a listener that (un)subscribes under the same name cannot break the walk;
+    // null (and the warning logged) when nobody listens under the name
+    private List<Delegate>? ListenersOf(string eventName)
+    {
+        if (!eventListeners.TryGetValue(eventName, out var list))
+        {
+            Log.Warning("No listeners found for event: " + eventName);
+            return null;
+        }
+
+        var copy = new List<Delegate>(list.Count);
+        foreach (var d in list)
+        {
+            if (d is not null)
+            {
+                copy.Add(d);
+            }
+        }
+
+        return copy;
+    }
 
     private void Add(string eventName, Delegate listener)
     {
