@@ -3,17 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Velmora.Sim.Tables;
 
-/// <summary>Limits and timing of the Andar Bahar table.</summary>
-public sealed class AndarBaharTableOptions
+/// <summary>Limits and timing of the Andar Bahar table; at its update mark "AB_current_time" forces the clients to 12.</summary>
+public sealed class AndarBaharTableOptions() : SimTimedTableOptions(startAt: 40)
 {
     /// <summary>Seconds of betting after the joker is shown (the joker message's "running_timer").</summary>
     public double BettingSeconds { get; set; } = 40;
-
-    /// <summary>The server's clock mark at which "AB_current_time" forces the clients to 12.</summary>
-    public double UpdateAt { get; set; } = 12;
-
-    /// <summary>Slips are taken while the betting clock is above this.</summary>
-    public double BetsCloseAt { get; set; } = 3;
 
     /// <summary>Seconds the clients take per thrown card; the next joker waits for the last one.</summary>
     public double SecondsPerCard { get; set; } = 0.5;
@@ -24,12 +18,6 @@ public sealed class AndarBaharTableOptions
     public int InnerMin { get; set; } = 10;
 
     public int InnerMax { get; set; } = 5000;
-
-    /// <summary>Seed of the shuffle; null shuffles from a random seed.</summary>
-    public int? Seed { get; set; }
-
-    /// <summary>Seconds of betting left when the table starts.</summary>
-    public double StartAt { get; set; } = 40;
 }
 
 /// <summary>
@@ -65,9 +53,8 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
     {
         this.options = options ?? new AndarBaharTableOptions();
         Joker = DrawJoker();
-        Remaining = this.options.StartAt;
         // the update belongs to the betting clock only
-        AddMark(() => Betting ? this.options.UpdateAt : null, () => Broadcast(c => Timer(Update, c, 12))).Sent = Remaining <= this.options.UpdateAt;
+        StartClock(this.options, () => Broadcast(c => Timer(Update, c, 12)), () => Betting);
     }
 
     /// <summary>True while bets are open or the betting clock runs; false while the cards are dealt.</summary>

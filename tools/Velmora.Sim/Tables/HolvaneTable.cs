@@ -3,17 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Velmora.Sim.Tables;
 
-/// <summary>Cycle and per-cell limits of the Holvane three-digit draw.</summary>
-public sealed class HolvaneTableOptions
+/// <summary>Cycle and per-cell limits of the Holvane three-digit draw; at its update mark "triple_timer_update" forces the clients to 12.</summary>
+public sealed class HolvaneTableOptions() : SimTimedTableOptions(startAt: 108)
 {
     /// <summary>The round: the client's clock wraps to 108 when it reaches 0, where the result goes out.</summary>
     public double CycleSeconds { get; set; } = 108;
-
-    /// <summary>The mark at which "triple_timer_update" forces the clients to 12.</summary>
-    public double UpdateAt { get; set; } = 12;
-
-    /// <summary>Slips are taken while the clock is above this.</summary>
-    public double BetsCloseAt { get; set; } = 3;
 
     public int SingleMin { get; set; } = 2;
 
@@ -26,10 +20,6 @@ public sealed class HolvaneTableOptions
     public int TripleMin { get; set; } = 2;
 
     public int TripleMax { get; set; } = 1000;
-
-    public int? Seed { get; set; }
-
-    public double StartAt { get; set; } = 108;
 
     public int HistoryLength { get; set; } = 10;
 }
@@ -54,8 +44,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         : base(options?.Seed)
     {
         this.options = options ?? new HolvaneTableOptions();
-        Remaining = this.options.StartAt;
-        AddMark(() => this.options.UpdateAt, SendUpdate).Sent = Remaining <= this.options.UpdateAt;
+        StartClock(this.options, SendUpdate);
         for (var i = 0; i < this.options.HistoryLength; i++)
             history.Add(Random.Next(1000));
     }

@@ -3,17 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Velmora.Sim.Tables;
 
-/// <summary>Limits, cycle and draw of the Pellax table.</summary>
-public sealed class PellaxTableOptions
+/// <summary>Limits, cycle and draw of the Pellax table; at its update mark "pellax_timer_update" resyncs the clients (betting opens).</summary>
+public sealed class PellaxTableOptions() : SimTimedTableOptions(startAt: 70, updateAt: 60)
 {
     /// <summary>One round on the server's clock; the draw comes at 0 and the clock starts again here.</summary>
     public double CycleSeconds { get; set; } = 70;
-
-    /// <summary>The mark at which "pellax_timer_update" resyncs the clients (betting opens).</summary>
-    public double UpdateAt { get; set; } = 60;
-
-    /// <summary>Bets are taken while the clock is above this.</summary>
-    public double BetsCloseAt { get; set; } = 3;
 
     /// <summary>Per-number stake limits.</summary>
     public int MinBet { get; set; } = 10;
@@ -22,12 +16,6 @@ public sealed class PellaxTableOptions
 
     /// <summary>What a winning number returns per coin staked on it, before the multiplier.</summary>
     public int Pays { get; set; } = 9;
-
-    /// <summary>Seed of the draw; null draws from a random seed.</summary>
-    public int? Seed { get; set; }
-
-    /// <summary>Seconds left on the clock when the table starts.</summary>
-    public double StartAt { get; set; } = 70;
 }
 
 /// <summary>
@@ -57,8 +45,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
         : base(options?.Seed)
     {
         this.options = options ?? new PellaxTableOptions();
-        Remaining = this.options.StartAt;
-        AddMark(() => this.options.UpdateAt, () => Broadcast(c => RoundMessage(Update, c))).Sent = Remaining <= this.options.UpdateAt;
+        StartClock(this.options, () => Broadcast(c => RoundMessage(Update, c)));
 
         // a table that has been running a while: a full strip from the start
         for (var i = 0; i < StripLength; i++)

@@ -3,16 +3,10 @@ using System.Text.Json.Nodes;
 
 namespace Velmora.Sim.Tables;
 
-/// <summary>Table limits and the cycle of the Roulette Timer table.</summary>
-public sealed class RouletteTimerTableOptions
+/// <summary>Table limits and the cycle of the Roulette Timer table; at its update mark "roulette_timer_update" forces the clients to 12.</summary>
+public sealed class RouletteTimerTableOptions() : SimTimedTableOptions(startAt: 75)
 {
     public double CycleSeconds { get; set; } = 75;
-
-    /// <summary>The server's clock mark at which "roulette_timer_update" forces the clients to 12.</summary>
-    public double UpdateAt { get; set; } = 12;
-
-    /// <summary>Slips are taken while the clock is above this.</summary>
-    public double BetsCloseAt { get; set; } = 3;
 
     public int InnerMin { get; set; } = 10;
 
@@ -21,12 +15,6 @@ public sealed class RouletteTimerTableOptions
     public int OuterMin { get; set; } = 10;
 
     public int OuterMax { get; set; } = 10000;
-
-    /// <summary>Seed of the draw; null draws from a random seed.</summary>
-    public int? Seed { get; set; }
-
-    /// <summary>Seconds left on the clock when the table starts.</summary>
-    public double StartAt { get; set; } = 75;
 }
 
 /// <summary>
@@ -53,8 +41,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
         : base(options?.Seed)
     {
         this.options = options ?? new RouletteTimerTableOptions();
-        Remaining = this.options.StartAt;
-        AddMark(() => this.options.UpdateAt, () => Broadcast(_ => Timer(Update, null, 12))).Sent = Remaining <= this.options.UpdateAt;
+        StartClock(this.options, () => Broadcast(_ => Timer(Update, null, 12)));
         for (var i = 0; i < 13; i++)
             history.Add(37);
     }

@@ -136,6 +136,22 @@ public class SimSeat(SimConnection connection)
     public string? Player { get; internal set; }
 }
 
+/// <summary>The clock settings every timed table has: where it starts, its update mark, when slips stop and the draw's seed.</summary>
+public abstract class SimTimedTableOptions(double startAt, double updateAt = 12)
+{
+    /// <summary>The server's clock mark of the table's update message.</summary>
+    public double UpdateAt { get; set; } = updateAt;
+
+    /// <summary>Slips are taken while the clock is above this.</summary>
+    public double BetsCloseAt { get; set; } = 3;
+
+    /// <summary>Seed of the draw; null draws from a random seed.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Seconds left on the clock when the table starts.</summary>
+    public double StartAt { get; set; } = startAt;
+}
+
 /// <summary>
 /// A table with joined players and a round clock on the sim clock: the clock is walked mark by mark, so a
 /// long tick still sends everything in order, and the round ends when it runs out.
@@ -193,6 +209,16 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
         var mark = new ClockMark(at, fire);
         marks.Add(mark);
         return mark;
+    }
+
+    /// <summary>
+    /// Sets the clock to the options' start with the update mark (only while <paramref name="open"/> says so,
+    /// when given); a table that starts at or past the mark does not send it that round.
+    /// </summary>
+    protected void StartClock(SimTimedTableOptions options, Action sendUpdate, Func<bool>? open = null)
+    {
+        Remaining = options.StartAt;
+        AddMark(() => open is null || open() ? options.UpdateAt : null, sendUpdate).Sent = Remaining <= options.UpdateAt;
     }
 
     /// <summary>The next round's clock: a cycle on from where this one ended, every mark still to come.</summary>
