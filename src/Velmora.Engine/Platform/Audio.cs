@@ -43,12 +43,25 @@ public static class Audio
 {
     public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
 
-    /// <summary>Every clip asked to play, newest last (tests read it).</summary>
+    // kept for tests; a long session must not grow it without end
+    internal const int PlayedClipsKept = 1024;
+
+    /// <summary>The clips asked to play, newest last, at most the last 1,024 (tests read it).</summary>
     public static List<string> PlayedClips { get; } = [];
 
     internal static void Reset()
     {
         PlayedClips.Clear();
+    }
+
+    internal static void NotePlayed(string name)
+    {
+        if (PlayedClips.Count >= PlayedClipsKept)
+        {
+            PlayedClips.RemoveRange(0, PlayedClipsKept / 2);
+        }
+
+        PlayedClips.Add(name);
     }
 }
 
@@ -89,13 +102,13 @@ public sealed class AudioSource : Component
         }
 
         Stop();
-        Audio.PlayedClips.Add(Clip.Name);
+        Audio.NotePlayed(Clip.Name);
         handle = Audio.Backend.Play(Clip, Mute ? 0 : volume, Loop);
     }
 
     public void PlayOneShot(AudioClip clip)
     {
-        Audio.PlayedClips.Add(clip.Name);
+        Audio.NotePlayed(clip.Name);
         Audio.Backend.Play(clip, Mute ? 0 : volume, false);
     }
 
