@@ -78,21 +78,11 @@ public static class SkarnScene
         c.backgroundAnimator = drift.AddComponent<SkarnToggleAnimator>();
         c.backgroundAnimator.raiseSkyEvents = true;
         c.stars = [Star(drift.Transform, 0), Star(drift.Transform, 1)];
-        var planet = Ui.Picture(drift.Transform, "Planet", Art.Circle, Ui.Center, new Vector2(420, 240), new Vector2(120, 120));
-        planet.Color = new Color(0.45f, 0.38f, 0.85f, 0.55f);
-        var sp = planet.GameObject.AddComponent<SpaceObjMove>();
-        sp.StartPlace = new Vector3(700, 240, 0);
-        sp.TargetPlace = new Vector3(-700, 240, 0);
-        sp.speed = 0.6f;
-        sp.unitScale = 100;
-        var moon = Ui.Picture(drift.Transform, "Moon", Art.Circle, Ui.Center, new Vector2(-200, 300), new Vector2(60, 60));
-        moon.Color = new Color(0.85f, 0.8f, 0.6f, 0.5f);
-        var sm = moon.GameObject.AddComponent<SpaceObjMove>();
-        sm.StartPlace = new Vector3(700, 300, 0);
-        sm.TargetPlace = new Vector3(-700, 300, 0);
-        sm.speed = 1f;
-        sm.unitScale = 100;
-        c.spaceObjects = [sp, sm];
+        c.spaceObjects =
+        [
+            SpaceObject(drift.Transform, "Planet", new Vector2(420, 240), 120, new Color(0.45f, 0.38f, 0.85f, 0.55f), 0.6f),
+            SpaceObject(drift.Transform, "Moon", new Vector2(-200, 300), 60, new Color(0.85f, 0.8f, 0.6f, 0.5f), 1f),
+        ];
 
         var chartGo = Ui.Node(s, "Chart", Ui.Center, new Vector2(30, -20), new Vector2(1080, 600));
         var chart = chartGo.AddComponent<SkarnFlight>();
@@ -181,6 +171,19 @@ public static class SkarnScene
         s.speed = 1.2f;
         s.unitScale = 100;
         return s;
+    }
+
+    // a body that crosses the sky from right to left at its own height and speed
+    private static SpaceObjMove SpaceObject(Transform parent, string name, Vector2 at, float size, Color colour, float speed)
+    {
+        var body = Ui.Picture(parent, name, Art.Circle, Ui.Center, at, new Vector2(size, size));
+        body.Color = colour;
+        var move = body.GameObject.AddComponent<SpaceObjMove>();
+        move.StartPlace = new Vector3(700, at.Y, 0);
+        move.TargetPlace = new Vector3(-700, at.Y, 0);
+        move.speed = speed;
+        move.unitScale = 100;
+        return move;
     }
 
     private static GameObject Cover(Transform parent, string name, string text, Color tint, bool raycast = true) =>
