@@ -58,18 +58,12 @@ public sealed class UIController : Component
         ui.progress.progressValueText = ShellWidgets.Label(panel.Transform, "Value", "0.00%", new Vector2(400, 60), new Vector2(0, -80), 38);
 
         ui.noInternetPopup = Holder<Popup>(root, "NoInternetPopup", SortingOrder + 3, out var popupRoot);
-        ShellWidgets.Blocker(popupRoot, "Dim");
-        var box = ShellWidgets.Panel(popupRoot, "Panel", new Vector2(860, 420));
-        ShellWidgets.Label(box.Transform, "Title", "No Internet Connection", new Vector2(780, 80), new Vector2(0, 120), 46, bold: true);
-        ShellWidgets.Label(box.Transform, "Message", "Please check your network and try again.", new Vector2(780, 80), new Vector2(0, 20), 32);
+        var box = MessageBox(popupRoot, new Vector2(860, 420), 120, "No Internet Connection", "Please check your network and try again.");
         var popup = ui.noInternetPopup;
         ShellWidgets.Button(box.Transform, "ReconnectButton", "RECONNECT", ButtonStyle.Primary, new Vector2(360, 96), new Vector2(0, -120), () => popup.OnReconnectClicked());
 
         ui.exitGame = Holder<ExitGame>(root, "ExitGame", SortingOrder + 4, out var exitRoot);
-        ShellWidgets.Blocker(exitRoot, "Dim");
-        var exitBox = ShellWidgets.Panel(exitRoot, "Panel", new Vector2(820, 380));
-        ShellWidgets.Label(exitBox.Transform, "Title", "Exit Game", new Vector2(740, 80), new Vector2(0, 110), 46, bold: true);
-        ShellWidgets.Label(exitBox.Transform, "Message", "Do you want to log out and quit?", new Vector2(740, 80), new Vector2(0, 20), 32);
+        var exitBox = MessageBox(exitRoot, new Vector2(820, 380), 110, "Exit Game", "Do you want to log out and quit?");
         var exit = ui.exitGame;
         ShellWidgets.Button(exitBox.Transform, "YesButton", "YES", ButtonStyle.Danger, new Vector2(260, 90), new Vector2(-160, -110), () => exit.ExitYes());
         ShellWidgets.Button(exitBox.Transform, "NoButton", "NO", ButtonStyle.Secondary, new Vector2(260, 90), new Vector2(160, -110), () => exit.ExitNo());
@@ -131,6 +125,17 @@ public sealed class UIController : Component
         {
             instance = null;
         }
+    }
+
+    /// <summary>A dimmed panel root with a box holding a title and a message; the box takes the buttons.</summary>
+    private static Image MessageBox(Transform panelRoot, Vector2 size, float titleY, string title, string message)
+    {
+        ShellWidgets.Blocker(panelRoot, "Dim");
+        var box = ShellWidgets.Panel(panelRoot, "Panel", size);
+        var textBox = new Vector2(size.X - 80, 80);
+        ShellWidgets.Label(box.Transform, "Title", title, textBox, new Vector2(0, titleY), 46, bold: true);
+        ShellWidgets.Label(box.Transform, "Message", message, textBox, new Vector2(0, 20), 32);
+        return box;
     }
 
     /// <summary>An always-active holder with the panel component and its own layer; the panel root below it is what shows and hides.</summary>
