@@ -255,8 +255,8 @@ public sealed class ArtCatalogueTests
     {
         var seen = new System.Collections.Concurrent.ConcurrentBag<Sprite>();
         Parallel.Invoke(
-            () => { foreach (var s in Art.Catalogue()) seen.Add(s); },
-            () => { foreach (var s in Art.Catalogue().Reverse()) seen.Add(s); });
+            () => { foreach (var s in Art.Catalogue()) { seen.Add(s); } },
+            () => { foreach (var s in Art.Catalogue().Reverse()) { seen.Add(s); } });
 
         var names = seen.GroupBy(s => s.Name + "@" + s.Region).ToList();
         Assert.All(names, g => Assert.Single(g.Distinct()));

@@ -111,7 +111,10 @@ public class AndarBaharTableTests
     private static async Task LedgerHas(AndarBaharTable table, string text)
     {
         for (var i = 0; i < 300 && !table.Ledger.Any(l => l.Contains(text, StringComparison.Ordinal)); i++)
+        {
             await Task.Delay(10);
+        }
+
         Assert.Contains(table.Ledger, l => l.Contains(text, StringComparison.Ordinal));
     }
 

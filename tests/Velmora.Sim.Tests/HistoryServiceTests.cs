@@ -19,7 +19,10 @@ public class HistoryServiceTests
         await using var game = await SimTestClient.ConnectAsync(sim);
         await game.LoginAsync();
         for (var k = 1; k <= 5; k++)
+        {
             sim.Rounds().Add(SimRoundLog.RouletteTimer, "demo", "RT" + k, k, 10 * k, k == 4 ? 360 : 0);
+        }
+
         sim.Rounds().Add(SimRoundLog.Tomsek, "demo", "TK1", 9, 99, 0);
 
         await using var h = await SimTestClient.ConnectAsync(service.Port, SimHistoryService.Greeting);
@@ -70,7 +73,10 @@ public class HistoryServiceTests
         await using var game = await SimTestClient.ConnectAsync(sim);
         await game.LoginAsync();
         for (var k = 0; k < SimRoundLog.Capacity + 20; k++)
+        {
             sim.Rounds().Add(SimRoundLog.Baccarat, "demo", "BA" + k, 0, 10, 0);
+        }
+
         Assert.Equal(SimRoundLog.Capacity, sim.Rounds().Count(SimRoundLog.Baccarat, "demo"));
 
         await using var h = await SimTestClient.ConnectAsync(service.Port, SimHistoryService.Greeting);

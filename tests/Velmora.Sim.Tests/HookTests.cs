@@ -115,7 +115,9 @@ public class HookTests
 
         var everything = string.Join("\n", sim.Log) + "\n" + string.Join("\n", sim.Requests.Select(r => r.Text));
         foreach (var secret in new[] { "demo123", "n3wPass", "bad0ld", "brokenSecret", "deepSecret" })
+        {
             Assert.DoesNotContain(secret, everything, StringComparison.Ordinal);
+        }
 
         var login = sim.Requests.First(r => r.Msg == "login");
         Assert.Equal("***", login.GetString("password"));

@@ -85,7 +85,10 @@ public class HostTests
         await using var sim = Sim.Start();
         var said = new List<string>();
         foreach (var canQuit in new[] { true, false })
+        {
             Assert.True(SimConsole.Run(sim, line, said.Add, canQuit));
+        }
+
         Assert.Equal([SimConsole.CoinsUsage, SimConsole.CoinsUsage], said);
         Assert.Equal(100000, sim.GetBalance("demo"));
     }

@@ -68,7 +68,10 @@ public class ServerLifecycleTests
         public bool Handle(SimConnection connection, SimRequest request)
         {
             if (request.Msg != "add_me_in_test_table")
+            {
                 return false;
+            }
+
             Handled.Add(request.Msg);
             Server!.Send(connection, "{\"msg\":\"test_table_joined\"}");
             return true;
@@ -101,7 +104,10 @@ public class ServerLifecycleTests
         }
         var deadline = Environment.TickCount64 + 3000;
         while (table.Closed.Count == 0 && Environment.TickCount64 < deadline)
+        {
             await Task.Delay(5);
+        }
+
         Assert.Single(table.Closed);
     }
 

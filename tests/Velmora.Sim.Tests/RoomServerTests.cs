@@ -77,7 +77,9 @@ internal sealed class RoomTestPeer : IAsyncDisposable
         {
             var m = await ReadAsync();
             if (m.Int("c") == 1 && m.Obj("p")?.Obj("p") is { } p && p.Text("message") == message)
+            {
                 return p;
+            }
         }
     }
 
@@ -130,7 +132,10 @@ public class RoomServerTests
         while (!condition())
         {
             if (clock.Elapsed > RoomTestPeer.Wait)
+            {
                 throw new TimeoutException("timed out waiting for " + what);
+            }
+
             await Task.Delay(5);
         }
     }
@@ -266,7 +271,10 @@ public class RoomServerTests
     {
         var ms = new MemoryStream();
         using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+        {
             z.Write(data);
+        }
+
         return ms.ToArray();
     }
 
@@ -403,7 +411,9 @@ public class RoomServerTests
         {
             while (sim.Log.Count(l => l.Contains("closed", StringComparison.Ordinal) && l.StartsWith("[rooms] peer", StringComparison.Ordinal)) == closedPeers
                 || sim.ConnectionOf("demo") is not null)
+            {
                 await Task.Delay(5, limit.Token);
+            }
         }
 
         if (fennic)

@@ -12,13 +12,21 @@ public class RouletteTimerTableTests
         var slip = (JsonObject)JsonNode.Parse("{" + body + "}")!;
         var total = 0;
         if (slip["bet_no"] is JsonArray a)
+        {
             total += a.Sum(n => (int)n!);
+        }
+
         if (slip["group_bet"] is JsonArray g)
+        {
             total += g.Sum(e => int.TryParse(((string)e!).Split(':')[0], out var v) ? v : 0);
+        }
+
         foreach (var (k, v) in slip.ToList())
         {
             if (k.EndsWith("_bet", StringComparison.Ordinal) && k != "group_bet" && k != "total_bet" || k.EndsWith("_12", StringComparison.Ordinal) || k.StartsWith("bet_1", StringComparison.Ordinal))
+            {
                 total += (int)v!;
+            }
         }
         slip.TryAdd("total_bet", total);
         return slip;

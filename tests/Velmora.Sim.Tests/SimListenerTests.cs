@@ -43,7 +43,10 @@ public class SimListenerTests
         using var listener = SimListener.Start(IPAddress.Loopback, 0, "test", log.Enqueue, async (client, ct) =>
         {
             if (Interlocked.Increment(ref served) == 1)
+            {
                 throw new InvalidOperationException("broken handler");
+            }
+
             await client.GetStream().WriteAsync("ok"u8.ToArray(), ct);
         });
 

@@ -31,7 +31,10 @@ internal sealed class SimTestClient : IAsyncDisposable
     {
         var tcp = new TcpClient();
         using (var cts = new CancellationTokenSource(Timeout))
+        {
             await tcp.ConnectAsync("127.0.0.1", port, cts.Token);
+        }
+
         var client = new SimTestClient(tcp);
         if (greeting is not null)
         {
@@ -60,7 +63,10 @@ internal sealed class SimTestClient : IAsyncDisposable
             }
             var n = await stream.ReadAsync(buffer, cts.Token);
             if (n == 0)
+            {
                 throw new IOException("closed by the sim");
+            }
+
             pending.AddRange(buffer.AsSpan(0, n));
         }
     }
@@ -74,7 +80,10 @@ internal sealed class SimTestClient : IAsyncDisposable
         {
             var n = await stream.ReadAsync(buffer, cts.Token);
             if (n == 0)
+            {
                 throw new IOException("closed by the sim");
+            }
+
             pending.AddRange(buffer.AsSpan(0, n));
         }
         var bytes = pending.Take(count).ToArray();
@@ -86,7 +95,10 @@ internal sealed class SimTestClient : IAsyncDisposable
     public async Task<bool> NothingWithinAsync(TimeSpan wait)
     {
         if (pending.Count > 0)
+        {
             return false;
+        }
+
         using var cts = new CancellationTokenSource(wait);
         var buffer = new byte[4096];
         try

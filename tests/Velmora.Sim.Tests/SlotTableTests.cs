@@ -33,7 +33,10 @@ public class SlotTableTests
     private static async Task Drawn(SlotTable table, int rounds)
     {
         for (var i = 0; i < 300 && table.Round < rounds; i++)
+        {
             await Task.Delay(10);
+        }
+
         Assert.Equal(rounds, table.Round);
     }
 
@@ -77,7 +80,10 @@ public class SlotTableTests
         var paid = new List<string>(Nothing) { [0] = "S11", [4] = "S11", [14] = "S11", [2] = "S10", [8] = "S10", [11] = "S10" };
         var bonusGrid = new List<string>(Nothing) { [0] = "S10", [3] = "S10", [6] = "S10" };
         foreach (var g in new[] { paid, Nothing, SevensOnP1, Nothing, bonusGrid, Nothing })
+        {
             table.NextGrids.Enqueue(g);
+        }
+
         await c.SendAsync(BetText(c.Key, 20, 10, 2));
         await Drawn(table, 1);
         clock.Advance(0.5, 0.1);
@@ -112,7 +118,10 @@ public class SlotTableTests
         await using var _ = sim;
         await using var __ = c;
         if (why == "over the balance")
+        {
             sim.SetBalance("demo", 999);
+        }
+
         await c.SendAsync(body.Replace("\"K\"", $"\"{c.Key}\"", StringComparison.Ordinal));
         await sim.WaitForRequestAsync("slot_betting_details", TimeSpan.FromSeconds(3));
         clock.Advance(1, 0.1);
@@ -129,7 +138,10 @@ public class SlotTableTests
         // five wilds pay as wilds; wilds before a bonus symbol pay nothing but the wilds themselves
         List<string> grid = [.. Enumerable.Repeat("S1", 15)];
         foreach (var c in SlotPaytable.Lines[0])
+        {
             grid[c] = "S12";
+        }
+
         Assert.Contains(("P1", 1000d * 2), SlotPaytable.LineWins(grid, 1, 2));
         grid[SlotPaytable.Lines[0][3]] = "S10";
         Assert.Equal(100d, SlotPaytable.LineWins(grid, 1, 1).Single().Win);

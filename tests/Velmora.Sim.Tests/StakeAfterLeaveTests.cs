@@ -95,7 +95,9 @@ public class StakeAfterLeaveTests
         foreach (var name in Cases.Keys)
         {
             foreach (var how in Enum.GetValues<Departure>())
+            {
                 data.Add(name, how);
+            }
         }
         return data;
     }
@@ -139,7 +141,9 @@ public class StakeAfterLeaveTests
         }
         await WaitUntilAsync(() => sim.ConnectionOf("demo") is null);
         if (how == Departure.Drop)
+        {
             clock.Advance(t.SecondsToDraw, 0.5);
+        }
 
         await using var again = await SimTestClient.ConnectAsync(sim);
         var login = await again.LoginAsync();
@@ -204,7 +208,9 @@ public class StakeAfterLeaveTests
         {
             var m = await c.ReadMessageAsync();
             if ((string?)m["msg"] == msg)
+            {
                 return m;
+            }
         }
     }
 

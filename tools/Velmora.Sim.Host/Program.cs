@@ -57,7 +57,9 @@ _ = Task.Run(() =>
     while (!quit.Task.IsCompleted && Console.ReadLine() is { } line)
     {
         if (!SimConsole.Run(server, line, Console.WriteLine))
+        {
             quit.TrySetResult();
+        }
     }
 });
 
@@ -82,9 +84,15 @@ namespace Velmora.Sim.Host
             {
                 var arg = args[i];
                 if (arg is "-h" or "--help" or "-?")
+                {
                     return null;
+                }
+
                 if (!arg.StartsWith("--", StringComparison.Ordinal))
+                {
                     throw new ArgumentException($"unexpected argument {arg}");
+                }
+
                 string key, value;
                 var eq = arg.IndexOf('=', StringComparison.Ordinal);
                 if (eq > 0)
@@ -96,14 +104,20 @@ namespace Velmora.Sim.Host
                 {
                     key = arg[2..];
                     if (i + 1 >= args.Length)
+                    {
                         throw new ArgumentException($"--{key} needs a value");
+                    }
+
                     value = args[++i];
                 }
                 switch (key.ToLowerInvariant())
                 {
                     case "bindaddress":
                         if (!System.Net.IPAddress.TryParse(value, out _))
+                        {
                             throw new ArgumentException($"--BindAddress: {value} is not an IP address");
+                        }
+
                         s.BindAddress = value;
                         break;
                     case "gameport": s.GamePort = Port(key, value); break;

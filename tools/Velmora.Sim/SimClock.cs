@@ -26,9 +26,9 @@ public sealed class ManualSimClock : ISimClock
 
     public ManualSimClock(DateTimeOffset start) => now = start;
 
-    public DateTimeOffset UtcNow { get { lock (gate) return now; } }
+    public DateTimeOffset UtcNow { get { lock (gate) { return now; } } }
 
-    public double Elapsed { get { lock (gate) return elapsed; } }
+    public double Elapsed { get { lock (gate) { return elapsed; } } }
 
     public event Action<double>? Advanced;
 
@@ -36,7 +36,10 @@ public sealed class ManualSimClock : ISimClock
     public void Advance(double seconds)
     {
         if (!(seconds >= 0) || double.IsInfinity(seconds))
+        {
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "must be a finite number of seconds, not negative");
+        }
+
         lock (gate)
         {
             elapsed += seconds;
@@ -50,9 +53,15 @@ public sealed class ManualSimClock : ISimClock
     public void Advance(double seconds, double step)
     {
         if (!(step > 0) || double.IsInfinity(step))
+        {
             throw new ArgumentOutOfRangeException(nameof(step), step, "must be a positive number of seconds");
+        }
+
         if (!(seconds >= 0) || double.IsInfinity(seconds))
+        {
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "must be a finite number of seconds, not negative");
+        }
+
         var left = seconds;
         while (left > 0)
         {
@@ -95,7 +104,10 @@ public sealed class RealSimClock : ISimClock, IDisposable
         lock (gate)
         {
             if (disposed)
+            {
                 return;
+            }
+
             var now = watch.Elapsed.TotalSeconds;
             dt = now - lastTick;
             lastTick = now;
@@ -106,7 +118,10 @@ public sealed class RealSimClock : ISimClock, IDisposable
     public void Dispose()
     {
         lock (gate)
+        {
             disposed = true;
+        }
+
         timer.Dispose();
     }
 }

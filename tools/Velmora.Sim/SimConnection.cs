@@ -42,7 +42,7 @@ public sealed class SimConnection
     public string SessionKey { get; }
 
     /// <summary>The key the client used last (the greeting's key unless a game moved it to an accepted alias).</summary>
-    public string CurrentKey { get { lock (gate) return currentKey; } }
+    public string CurrentKey { get { lock (gate) { return currentKey; } } }
 
     /// <summary>The user logged in on this connection, or null.</summary>
     public string? UserName { get; internal set; }
@@ -52,13 +52,13 @@ public sealed class SimConnection
     public bool IsOpen => Volatile.Read(ref closed) == 0;
 
     /// <summary>Requests received on this connection, oldest first.</summary>
-    public IReadOnlyList<SimRequest> Requests { get { lock (gate) return [.. requests]; } }
+    public IReadOnlyList<SimRequest> Requests { get { lock (gate) { return [.. requests]; } } }
 
     /// <summary>Bytes handed to the connection and not yet written to the socket.</summary>
     public long QueuedBytes => outbox.QueuedBytes;
 
     /// <summary>Size in bytes of every write made to the socket, in order.</summary>
-    public IReadOnlyList<int> Writes { get { lock (gate) return [.. writes]; } }
+    public IReadOnlyList<int> Writes { get { lock (gate) { return [.. writes]; } } }
 
     /// <summary>Completes when the connection has closed.</summary>
     public Task Closed => closedTcs.Task;
@@ -70,17 +70,25 @@ public sealed class SimConnection
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         lock (gate)
+        {
             keys.Add(key);
+        }
     }
 
     internal bool TakeKey(string? key)
     {
         if (key is null)
+        {
             return false;
+        }
+
         lock (gate)
         {
             if (!keys.Contains(key))
+            {
                 return false;
+            }
+
             currentKey = key;
             return true;
         }
@@ -100,7 +108,9 @@ public sealed class SimConnection
     public void MergeNextReplies()
     {
         lock (gate)
+        {
             nextShape = Outgoing.Shape.MergeWithNext;
+        }
     }
 
     /// <summary>Sends one JSON message followed by a line feed.</summary>
@@ -115,7 +125,10 @@ public sealed class SimConnection
             nextShape = Outgoing.Shape.Plain;
         }
         if (shape == Outgoing.Shape.Plain)
+        {
             (shape, gap) = server.TakeServerShape();
+        }
+
         Enqueue(new Outgoing(Encoding.ASCII.GetBytes(json + "\n"), shape, gap));
     }
 
@@ -126,7 +139,10 @@ public sealed class SimConnection
     public void Close()
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
+        {
             return;
+        }
+
         outbox.Close();
         cts.Cancel();
         try
@@ -143,7 +159,9 @@ public sealed class SimConnection
     internal void AddRequest(SimRequest request)
     {
         lock (gate)
+        {
             requests.Add(request);
+        }
     }
 
     private void Enqueue(Outgoing item)
@@ -156,7 +174,9 @@ public sealed class SimConnection
             Close();
         }
         if (result != SimSendResult.Queued)
+        {
             server.Note($"#{Id} closed, {item.Bytes.Length} bytes not sent");
+        }
     }
 
     internal void Run()
@@ -181,15 +201,28 @@ public sealed class SimConnection
                 }
                 var dropped = framer.Dropped;
                 foreach (var line in framer.Push(buffer.AsSpan(0, n)))
+                {
                     server.OnLine(this, line);
+                }
+
                 if (framer.Dropped > dropped)
+                {
                     server.Note($"#{Id} request longer than {server.Settings.MaxRequestBytes} bytes dropped");
+                }
             }
         }
         catch (OperationCanceledException) { }
-        catch (IOException e) { if (IsOpen) server.Note($"#{Id} read failed: {e.Message}"); }
+        catch (IOException e) { if (IsOpen)
+            {
+                server.Note($"#{Id} read failed: {e.Message}");
+            }
+        }
         catch (ObjectDisposedException) { }
-        catch (SocketException e) { if (IsOpen) server.Note($"#{Id} read failed: {e.Message}"); }
+        catch (SocketException e) { if (IsOpen)
+            {
+                server.Note($"#{Id} read failed: {e.Message}");
+            }
+        }
         // a fault in a handler closes this connection, not the sim
         catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
         Close();
@@ -212,17 +245,25 @@ public sealed class SimConnection
                             {
                                 await Write(item.Bytes.AsMemory(i, 1), ct).ConfigureAwait(false);
                                 if (item.Gap > TimeSpan.Zero && i + 1 < item.Bytes.Length)
+                                {
                                     await Task.Delay(item.Gap, ct).ConfigureAwait(false);
+                                }
                             }
                             break;
                         case Outgoing.Shape.MergeWithNext:
                             var partner = await NextWithin(reader, server.Settings.MergeWait, ct).ConfigureAwait(false);
                             if (partner is null)
+                            {
                                 server.Note($"#{Id} no second reply to merge with; sending one");
+                            }
+
                             var joined = partner is null ? item.Bytes : [.. item.Bytes, .. partner.Bytes];
                             await Write(joined, ct).ConfigureAwait(false);
                             if (partner is not null)
+                            {
                                 outbox.Written(partner.Bytes.Length);
+                            }
+
                             break;
                         default:
                             await Write(item.Bytes, ct).ConfigureAwait(false);
@@ -233,9 +274,17 @@ public sealed class SimConnection
             }
         }
         catch (OperationCanceledException) { }
-        catch (IOException e) { if (IsOpen) server.Note($"#{Id} write failed: {e.Message}"); }
+        catch (IOException e) { if (IsOpen)
+            {
+                server.Note($"#{Id} write failed: {e.Message}");
+            }
+        }
         catch (ObjectDisposedException) { }
-        catch (SocketException e) { if (IsOpen) server.Note($"#{Id} write failed: {e.Message}"); }
+        catch (SocketException e) { if (IsOpen)
+            {
+                server.Note($"#{Id} write failed: {e.Message}");
+            }
+        }
         catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
         Close();
     }
@@ -243,13 +292,18 @@ public sealed class SimConnection
     private static async Task<Outgoing?> NextWithin(ChannelReader<Outgoing> reader, TimeSpan wait, CancellationToken ct)
     {
         if (reader.TryRead(out var ready))
+        {
             return ready;
+        }
+
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(wait);
         try
         {
             if (await reader.WaitToReadAsync(timeout.Token).ConfigureAwait(false) && reader.TryRead(out var item))
+            {
                 return item;
+            }
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested) { }
         return null;
@@ -259,7 +313,10 @@ public sealed class SimConnection
     {
         // counted before the write so a test that has read the bytes always sees the count
         lock (gate)
+        {
             writes.Add(bytes.Length);
+        }
+
         await stream.WriteAsync(bytes, ct).ConfigureAwait(false);
     }
 

@@ -18,13 +18,18 @@ public static class SimConsole
             $"websocket {server.WebSocketPort}",
         };
         if (rooms is not null)
+        {
             ports.Add($"rooms {rooms.Port}");
+        }
+
         if (history is not null)
         {
             ports.Add($"history {history.Port}");
             ports.Add($"history websocket {history.WebSocketPort}");
             if (history.PlainWebSocketPort > 0)
+            {
                 ports.Add($"history plain websocket {history.PlainWebSocketPort}");
+            }
         }
         return $"listening on {server.Settings.BindAddress}: " + string.Join(", ", ports);
     }
@@ -42,7 +47,10 @@ public static class SimConsole
         ArgumentNullException.ThrowIfNull(say);
         var words = (line ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (words.Length == 0)
+        {
             return true;
+        }
+
         try
         {
             switch (words[0].ToLowerInvariant())

@@ -35,12 +35,17 @@ internal sealed class SimLineFramer(int maxLineBytes)
                 }
             }
             if (lf < 0)
+            {
                 break;
+            }
+
             if (!discarding)
             {
                 var line = Encoding.UTF8.GetString(pending.GetBuffer(), 0, (int)pending.Length).TrimEnd('\r');
                 if (line.Trim().Length > 0)
+                {
                     lines.Add(line);
+                }
             }
             pending.SetLength(0);
             discarding = false;

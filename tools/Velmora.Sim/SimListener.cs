@@ -95,7 +95,10 @@ internal sealed class SimListener : IDisposable
         finally
         {
             lock (gate)
+            {
                 open.Remove(client);
+            }
+
             client.Dispose();
         }
     }
@@ -106,7 +109,10 @@ internal sealed class SimListener : IDisposable
         lock (gate)
         {
             if (stopped)
+            {
                 return;
+            }
+
             stopped = true;
             open = [.. this.open];
         }
@@ -114,6 +120,8 @@ internal sealed class SimListener : IDisposable
         listener.Stop();
         listener.Dispose();
         foreach (var c in open)
+        {
             c.Dispose();
+        }
     }
 }

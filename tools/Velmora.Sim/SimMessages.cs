@@ -30,7 +30,10 @@ public static class SimMessages
     {
         var games = new JsonArray();
         foreach (var g in user.EligibleGame)
+        {
             games.Add(g);
+        }
+
         return new JsonObject
         {
             ["msg"] = LoginAccepted,

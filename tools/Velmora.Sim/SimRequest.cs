@@ -57,7 +57,10 @@ internal static class SimJson
             case JsonArray a:
                 var arr = new JsonArray();
                 foreach (var item in a)
+                {
                     arr.Add(MaskNode(item));
+                }
+
                 return arr;
             default:
                 return node?.DeepClone();

@@ -25,7 +25,10 @@ internal sealed class SimSendQueue<T>(Func<int> cap)
         queued = Interlocked.Add(ref this.queued, bytes);
         var result = queued > cap() ? SimSendResult.Full : items.Writer.TryWrite(item) ? SimSendResult.Queued : SimSendResult.Closed;
         if (result != SimSendResult.Queued)
+        {
             Interlocked.Add(ref this.queued, -bytes);
+        }
+
         return result;
     }
 

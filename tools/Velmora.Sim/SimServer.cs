@@ -102,15 +102,15 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public int RoomPort => Settings.RoomPort;
 
     /// <summary>Every log line so far, oldest first. Passwords never appear in it.</summary>
-    public IReadOnlyList<string> Log { get { lock (logGate) return [.. log]; } }
+    public IReadOnlyList<string> Log { get { lock (logGate) { return [.. log]; } } }
 
     /// <summary>Every parsed request so far, all connections, oldest first (passwords masked).</summary>
-    public IReadOnlyList<SimRequest> Requests { get { lock (logGate) return [.. requests]; } }
+    public IReadOnlyList<SimRequest> Requests { get { lock (logGate) { return [.. requests]; } } }
 
     /// <summary>Open connections, oldest first.</summary>
-    public IReadOnlyList<SimConnection> Connections { get { lock (gate) return [.. connections]; } }
+    public IReadOnlyList<SimConnection> Connections { get { lock (gate) { return [.. connections]; } } }
 
-    public IReadOnlyList<ISimTable> Tables { get { lock (gate) return [.. tables]; } }
+    public IReadOnlyList<ISimTable> Tables { get { lock (gate) { return [.. tables]; } } }
 
     public static SimServer StartNew(SimSettings? settings = null, ISimClock? clock = null, Action<string>? logSink = null)
     {
@@ -132,14 +132,19 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (started)
+        {
             throw new InvalidOperationException("already started");
+        }
+
         started = true;
         var users = Settings.UsersFile is { Length: > 0 } file ? SimSettings.LoadUsers(file) : Settings.Users;
         lock (gate)
         {
             accounts.Clear();
             foreach (var u in users)
+            {
                 accounts[u.UserName] = new Account(u.Clone());
+            }
         }
         var address = IPAddress.Parse(Settings.BindAddress);
         game = SimListener.Start(address, Settings.GamePort, "game", Note, ServeGame);
@@ -187,7 +192,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (gate)
+        {
             action();
+        }
     }
 
     // ---- users ----
@@ -196,13 +203,17 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public SimUser? GetUser(string userName)
     {
         lock (gate)
+        {
             return accounts.TryGetValue(userName, out var a) ? a.User.Clone() : null;
+        }
     }
 
     public double GetBalance(string userName)
     {
         lock (gate)
+        {
             return Find(userName).User.Balance;
+        }
     }
 
     /// <summary>Sets a balance without telling the client (games settle through their own messages).</summary>
@@ -210,14 +221,18 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     {
         CheckAmount(balance);
         lock (gate)
+        {
             Find(userName).User.Balance = balance;
+        }
     }
 
     /// <summary>The open connection the user is logged in on, or null.</summary>
     public SimConnection? ConnectionOf(string userName)
     {
         lock (gate)
+        {
             return accounts.TryGetValue(userName, out var a) && a.Connection is { IsOpen: true } c ? c : null;
+        }
     }
 
     private Account Find(string userName) =>
@@ -226,7 +241,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     private static void CheckAmount(double amount)
     {
         if (!double.IsFinite(amount))
+        {
             throw new ArgumentOutOfRangeException(nameof(amount), amount, "must be a finite number");
+        }
     }
 
     // ---- test hooks ----
@@ -245,13 +262,21 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             }
             // a push must leave a balance that is still a number
             if (!double.IsFinite(account.User.Balance + amount))
+            {
                 throw new ArgumentOutOfRangeException(nameof(amount), amount, "would take the balance out of range");
+            }
+
             account.User.Balance += amount;
             Note($"coins: {userName} {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}, balance {account.User.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             if (account.Connection is { IsOpen: true } conn)
+            {
                 Reply(conn, SimMessages.AddCoins(amount, conn.CurrentKey), SimMessages.AddUserCoins);
+            }
             else
+            {
                 Note($"coins: {userName} is not online, nothing pushed");
+            }
+
             return true;
         }
     }
@@ -262,7 +287,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         var all = Connections;
         Note($"dropping {all.Count} connection(s)");
         foreach (var c in all)
+        {
             c.Close();
+        }
     }
 
     /// <summary>The next reply sent on any connection (a greeting too) goes out one byte per write.</summary>
@@ -279,7 +306,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
     public void MergeNextReplies()
     {
         lock (gate)
+        {
             nextShape = SimConnection.Outgoing.Shape.MergeWithNext;
+        }
     }
 
     internal (SimConnection.Outgoing.Shape, TimeSpan) TakeServerShape()
@@ -330,9 +359,15 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         while (true)
         {
             if (probe() is { } found)
+            {
                 return found;
+            }
+
             if (Environment.TickCount64 >= deadline)
+            {
                 throw new TimeoutException($"no {what} within {timeout}");
+            }
+
             await Task.Delay(5).ConfigureAwait(false);
         }
     }
@@ -345,7 +380,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         {
             log.Add(line);
             if (log.Count > MaxLogEntries)
+            {
                 log.RemoveRange(0, log.Count - MaxLogEntries);
+            }
         }
         logSink?.Invoke(line);
     }
@@ -364,7 +401,10 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         lock (gate)
         {
             if (disposed)
+            {
                 return Task.CompletedTask;
+            }
+
             conn = new SimConnection(this, ++nextConnectionId, client, NewSessionKey());
             connections.Add(conn);
             Note($"#{conn.Id} connected from {conn.RemoteEndPoint}");
@@ -435,7 +475,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             {
                 requests.Add(request);
                 if (requests.Count > MaxLogEntries)
+                {
                     requests.RemoveRange(0, requests.Count - MaxLogEntries);
+                }
             }
         }
     }
@@ -451,7 +493,10 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         lock (gate)
         {
             if (!conn.IsOpen)
+            {
                 return;
+            }
+
             var key = SimJson.GetString(body, "session_key") ?? SimJson.GetString(body, "session_id");
             // a login may come before the greeting reached the client, so an empty key is fine there
             var keyOk = conn.TakeKey(key) || (request.Msg == "login" && string.IsNullOrEmpty(key));
@@ -470,7 +515,9 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 try
                 {
                     if (table.Handle(conn, request))
+                    {
                         return;
+                    }
                 }
                 // a faulty table logs and the request counts as handled
                 catch (Exception e)
@@ -571,19 +618,27 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         lock (gate)
         {
             if (disposed)
+            {
                 return;
+            }
+
             disposed = true;
         }
         Clock.Advanced -= OnClockAdvanced;
         // closed before the port lets go of their sockets, so each closes as the server cutting it
         foreach (var c in Connections)
+        {
             c.Close();
+        }
+
         game?.Dispose();
         Http.Dispose();
         Faults.Dispose();
         WebSocket.Dispose();
         if (ownsClock && Clock is IDisposable d)
+        {
             d.Dispose();
+        }
     }
 
     public ValueTask DisposeAsync()

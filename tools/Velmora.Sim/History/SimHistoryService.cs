@@ -54,7 +54,7 @@ public sealed class SimHistoryService : IDisposable
     public bool Mute { get; set; }
 
     /// <summary>Every request answered, as "game user count rounds".</summary>
-    public IReadOnlyList<string> Answered { get { lock (gate) return [.. answered]; } }
+    public IReadOnlyList<string> Answered { get { lock (gate) { return [.. answered]; } } }
 
     public SimRoundLog Rounds => sim.Rounds();
 
@@ -72,7 +72,9 @@ public sealed class SimHistoryService : IDisposable
             service.tcp = service.Listen(address, sim.Settings.HistoryPort, "history", service.ServeTcp);
             service.ws = service.Listen(address, webSocketPort, "history WebSocket", c => service.ServeWebSocket(c, cipher: true));
             if (plainWebSocketPort is { } plain)
+            {
                 service.plainWs = service.Listen(address, plain, "history plain WebSocket", c => service.ServeWebSocket(c, cipher: false));
+            }
         }
         catch
         {
@@ -106,7 +108,10 @@ public sealed class SimHistoryService : IDisposable
         var key = NewKey();
         sim.Note($"history #{id} connected");
         if (!Mute)
+        {
             await stream.WriteAsync(Encoding.ASCII.GetBytes(GreetingText(key) + "\n"), cts.Token).ConfigureAwait(false);
+        }
+
         var buffer = new byte[1024];
         var line = new List<byte>();
         try
@@ -117,19 +122,27 @@ public sealed class SimHistoryService : IDisposable
                 idle.CancelAfter(IdleTimeout);
                 var n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
                 if (n == 0)
+                {
                     break;
+                }
+
                 for (var i = 0; i < n; i++)
                 {
                     if (buffer[i] != (byte)'\n')
                     {
                         if (line.Count < MaxRequestBytes)
+                        {
                             line.Add(buffer[i]);
+                        }
+
                         continue;
                     }
                     var request = Encoding.UTF8.GetString([.. line]);
                     line.Clear();
                     if (Reply(id, key, request) is { } reply)
+                    {
                         await stream.WriteAsync(Encoding.UTF8.GetBytes(reply + "\n"), cts.Token).ConfigureAwait(false);
+                    }
                 }
             }
         }
@@ -145,14 +158,20 @@ public sealed class SimHistoryService : IDisposable
         var stream = client.GetStream();
         using var socket = await SimWebSocketLink.UpgradeAsync(stream, cts.Token).ConfigureAwait(false);
         if (socket is null)
+        {
             return;
+        }
+
         var codec = new SimCipher(sim.Settings.CipherKey);
         var key = NewKey();
         sim.Note($"history ws #{id} open{(cipher ? "" : " (plain)")}");
         try
         {
             if (!Mute)
+            {
                 await SendFrame(socket, cipher ? codec.Encrypt(GreetingText(key)) : GreetingText(key)).ConfigureAwait(false);
+            }
+
             var buffer = new byte[4096];
             using var message = new MemoryStream();
             while (socket.State == WebSocketState.Open)
@@ -166,9 +185,15 @@ public sealed class SimHistoryService : IDisposable
                     break;
                 }
                 if (message.Length + r.Count <= MaxRequestBytes)
+                {
                     message.Write(buffer, 0, r.Count);
+                }
+
                 if (!r.EndOfMessage)
+                {
                     continue;
+                }
+
                 var text = Encoding.UTF8.GetString(message.ToArray());
                 message.SetLength(0);
                 string request;
@@ -182,7 +207,9 @@ public sealed class SimHistoryService : IDisposable
                     continue;
                 }
                 if (Reply(id, key, request) is { } reply)
+                {
                     await SendFrame(socket, cipher ? codec.Encrypt(reply) : reply).ConfigureAwait(false);
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
@@ -239,7 +266,10 @@ public sealed class SimHistoryService : IDisposable
         }
         var rounds = Rounds.Last(game, user, Math.Min(count, MaxRounds));
         lock (gate)
+        {
             answered.Add($"{game} {user} {count} {rounds.Count}");
+        }
+
         sim.Note($"history #{id} {game} {user}: {rounds.Count} of {count} round(s)");
         return AnswerText(greetingKey, game, rounds);
     }

@@ -54,15 +54,23 @@ public sealed class SimRoundLog
     {
         ArgumentException.ThrowIfNullOrEmpty(game);
         if (string.IsNullOrEmpty(userName) || !double.IsFinite(totalBet) || !double.IsFinite(winningMoney))
+        {
             return;
+        }
+
         var round = new SimRound(game, userName, handId ?? "", winningNo, totalBet, winningMoney, slotNo);
         lock (gate)
         {
             if (!rounds.TryGetValue((game, userName), out var list))
+            {
                 rounds[(game, userName)] = list = [];
+            }
+
             list.Add(round);
             if (list.Count > Capacity)
+            {
                 list.RemoveRange(0, list.Count - Capacity);
+            }
         }
     }
 
@@ -72,7 +80,10 @@ public sealed class SimRoundLog
         lock (gate)
         {
             if (count <= 0 || !rounds.TryGetValue((game, userName), out var list))
+            {
                 return [];
+            }
+
             return [.. list.Skip(Math.Max(0, list.Count - count))];
         }
     }
@@ -80,7 +91,9 @@ public sealed class SimRoundLog
     public int Count(string game, string userName)
     {
         lock (gate)
+        {
             return rounds.TryGetValue((game, userName), out var list) ? list.Count : 0;
+        }
     }
 }
 

@@ -27,7 +27,9 @@ public sealed class SimBundleSite
         http.Map(ConfigPath, faults.Wrap(ConfigPath, Config));
         Publish(SharedKey, [], new Dictionary<string, byte[]> { ["palette.json"] = "{\"felt\":\"#0B5D3B\",\"gold\":\"#E8B64C\"}"u8.ToArray() });
         foreach (var name in sceneNames)
+        {
             Publish(name, [$"Assets/Scenes/{name}.scene"], new Dictionary<string, byte[]> { [name + ".json"] = Encoding.UTF8.GetBytes($"{{\"scene\":\"{name}\"}}") });
+        }
     }
 
     public static string PathOf(string key) => BundleFolder + Uri.EscapeDataString(key);
@@ -59,18 +61,26 @@ public sealed class SimBundleSite
     public bool Withdraw(string key)
     {
         lock (gate)
+        {
             return bundles.Remove(key);
+        }
     }
 
     public IReadOnlyCollection<string> Keys
     {
-        get { lock (gate) return [.. bundles.Keys]; }
+        get { lock (gate)
+            {
+                return [.. bundles.Keys];
+            }
+        }
     }
 
     public byte[] ArchiveOf(string key)
     {
         lock (gate)
+        {
             return bundles[key].Archive;
+        }
     }
 
     private SimHttpResponse Config(SimHttpRequest request)
@@ -96,7 +106,9 @@ public sealed class SimBundleSite
     private SimHttpResponse Bundle(string key)
     {
         lock (gate)
+        {
             return bundles.TryGetValue(key, out var e) ? new SimHttpResponse(200, e.Archive) : SimHttpResponse.NotFound();
+        }
     }
 
     /// <summary>Builds a bundle archive.</summary>
@@ -109,10 +121,16 @@ public sealed class SimBundleSite
         {
             var scenes = new JsonArray();
             foreach (var s in scenePaths)
+            {
                 scenes.Add(s);
+            }
+
             var manifest = new JsonObject { ["format"] = 1, ["name"] = name, ["scenes"] = scenes };
             using (var w = zip.CreateEntry("bundle.json").Open())
+            {
                 w.Write(Encoding.UTF8.GetBytes(manifest.ToJsonString()));
+            }
+
             foreach (var (asset, bytes) in assets)
             {
                 using var w = zip.CreateEntry("assets/" + asset).Open();

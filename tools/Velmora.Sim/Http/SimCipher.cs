@@ -15,7 +15,9 @@ public sealed class SimCipher
         ArgumentNullException.ThrowIfNull(key);
         this.key = Encoding.UTF8.GetBytes(key);
         if (this.key.Length != 16 || key.Length != 16)
+        {
             throw new ArgumentException("the cipher key must be 16 single-byte characters", nameof(key));
+        }
     }
 
     public string Encrypt(string plain)
@@ -31,7 +33,10 @@ public sealed class SimCipher
     {
         var all = Convert.FromBase64String(text);
         if (all.Length < 16)
+        {
             throw new CryptographicException("cipher text shorter than its IV");
+        }
+
         using var aes = Aes.Create();
         aes.Key = key;
         return Encoding.UTF8.GetString(aes.DecryptCbc(all.AsSpan(16), all.AsSpan(0, 16)));

@@ -33,11 +33,16 @@ public sealed class SimHttpFaults : IDisposable
     {
         counts.AddOrUpdate(path, 1, (_, n) => n + 1);
         if (stalls.TryGetValue(path, out var wait))
+        {
             stop.Token.WaitHandle.WaitOne(wait);
+        }
+
         while (failures.TryGetValue(path, out var left) && left > 0)
         {
             if (failures.TryUpdate(path, left - 1, left))
+            {
                 return SimHttpResponse.Text("failure hook", 500);
+            }
         }
         return handler(request);
     };

@@ -51,7 +51,10 @@ public sealed class SimHttpServer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(handler);
         if (string.IsNullOrEmpty(path) || path[0] != '/')
+        {
             throw new ArgumentException("a route path starts with /", nameof(path));
+        }
+
         routes[path] = handler;
     }
 
@@ -93,9 +96,15 @@ public sealed class SimHttpServer : IDisposable
     private SimHttpResponse Route(SimHttpRequest request)
     {
         if (request.Method is not ("GET" or "HEAD"))
+        {
             return SimHttpResponse.Text("method not allowed", 405);
+        }
+
         if (!routes.TryGetValue(request.Path, out var handler))
+        {
             return SimHttpResponse.NotFound();
+        }
+
         try
         {
             return handler(request);
@@ -117,11 +126,16 @@ public sealed class SimHttpServer : IDisposable
         {
             var n = await stream.ReadAsync(buffer.AsMemory(filled), ct).ConfigureAwait(false);
             if (n == 0)
+            {
                 return null;
+            }
+
             filled += n;
             var end = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
             if (end >= 0)
+            {
                 return Encoding.ASCII.GetString(buffer, 0, end);
+            }
         }
         return "";
     }
@@ -131,7 +145,10 @@ public sealed class SimHttpServer : IDisposable
         var lines = head.Split("\r\n");
         var parts = lines[0].Split(' ');
         if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal) || !parts[1].StartsWith('/'))
+        {
             return null;
+        }
+
         var target = parts[1];
         var q = target.IndexOf('?', StringComparison.Ordinal);
         var path = q < 0 ? target : target[..q];
@@ -141,7 +158,10 @@ public sealed class SimHttpServer : IDisposable
         {
             var colon = line.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0)
+            {
                 return null;
+            }
+
             headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
         }
         return new SimHttpRequest(parts[0], path, query, headers);
@@ -154,11 +174,16 @@ public sealed class SimHttpServer : IDisposable
         sb.Append(CultureInfo.InvariantCulture, $"Content-Type: {response.ContentType}\r\n");
         sb.Append(CultureInfo.InvariantCulture, $"Content-Length: {response.Body.Length}\r\n");
         foreach (var (k, v) in response.Headers)
+        {
             sb.Append(CultureInfo.InvariantCulture, $"{k}: {v}\r\n");
+        }
+
         sb.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), ct).ConfigureAwait(false);
         if (!headOnly)
+        {
             await stream.WriteAsync(response.Body, ct).ConfigureAwait(false);
+        }
     }
 
     private static string Reason(int status) => status switch

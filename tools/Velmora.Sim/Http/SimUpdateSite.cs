@@ -42,8 +42,16 @@ public sealed class SimUpdateSite
     /// <summary>The "latest_version" the version file states.</summary>
     public string PublishedVersion
     {
-        get { lock (gate) return publishedVersion; }
-        set { lock (gate) publishedVersion = value ?? throw new ArgumentNullException(nameof(value)); }
+        get { lock (gate)
+            {
+                return publishedVersion;
+            }
+        }
+        set { lock (gate)
+            {
+                publishedVersion = value ?? throw new ArgumentNullException(nameof(value));
+            }
+        }
     }
 
     public SimChecksumMode ChecksumMode { get; set; }
@@ -51,8 +59,16 @@ public sealed class SimUpdateSite
     /// <summary>The bytes served as the download (a filler blob by default).</summary>
     public byte[] Payload
     {
-        get { lock (gate) return payload; }
-        set { lock (gate) payload = value ?? throw new ArgumentNullException(nameof(value)); }
+        get { lock (gate)
+            {
+                return payload;
+            }
+        }
+        set { lock (gate)
+            {
+                payload = value ?? throw new ArgumentNullException(nameof(value));
+            }
+        }
     }
 
     public string PayloadSha256 => Convert.ToHexStringLower(SHA256.HashData(Payload));
@@ -73,7 +89,10 @@ public sealed class SimUpdateSite
             ["apk_url"] = $"http://{host}{DownloadPath}",
         };
         if (ChecksumMode is SimChecksumMode.Both or SimChecksumMode.Bad)
+        {
             body["apk_sha256"] = PublishedChecksum;
+        }
+
         return SimHttpResponse.Json(body.ToJsonString());
     }
 

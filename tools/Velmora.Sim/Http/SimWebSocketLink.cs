@@ -34,7 +34,11 @@ public sealed class SimWebSocketLink : IDisposable
     /// <summary>Clients with an open socket.</summary>
     public int OpenCount
     {
-        get { lock (gate) return peers.Count(p => p.Socket.State == WebSocketState.Open); }
+        get { lock (gate)
+            {
+                return peers.Count(p => p.Socket.State == WebSocketState.Open);
+            }
+        }
     }
 
     /// <summary>How many clients have completed the handshake so far.</summary>
@@ -54,7 +58,10 @@ public sealed class SimWebSocketLink : IDisposable
     {
         Peer[] all;
         lock (gate)
+        {
             all = [.. peers];
+        }
+
         foreach (var p in all)
         {
             try
@@ -82,10 +89,15 @@ public sealed class SimWebSocketLink : IDisposable
     {
         Peer[] all;
         lock (gate)
+        {
             all = [.. peers.Where(p => p.Socket.State == WebSocketState.Open)];
+        }
+
         var bytes = Encoding.UTF8.GetBytes(text);
         foreach (var p in all)
+        {
             await SendTo(p, bytes, what).ConfigureAwait(false);
+        }
     }
 
     private async Task SendTo(Peer p, byte[] bytes, string what)
@@ -116,10 +128,16 @@ public sealed class SimWebSocketLink : IDisposable
         var stream = client.GetStream();
         using var socket = await UpgradeAsync(stream, stopping).ConfigureAwait(false);
         if (socket is null)
+        {
             return;
+        }
+
         var peer = new Peer(Interlocked.Increment(ref nextId), socket);
         lock (gate)
+        {
             peers.Add(peer);
+        }
+
         log($"ws #{peer.Id} open");
         await SendTo(peer, Encoding.UTF8.GetBytes(Cipher.Encrypt(greeting())), "user_session_key").ConfigureAwait(false);
         try
@@ -132,7 +150,10 @@ public sealed class SimWebSocketLink : IDisposable
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     if (socket.State == WebSocketState.CloseReceived)
+                    {
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", stopping).ConfigureAwait(false);
+                    }
+
                     break;
                 }
                 log($"ws #{peer.Id} ignored {r.Count} bytes from the client");
@@ -144,7 +165,10 @@ public sealed class SimWebSocketLink : IDisposable
         finally
         {
             lock (gate)
+            {
                 peers.Remove(peer);
+            }
+
             log($"ws #{peer.Id} closed");
         }
     }
@@ -160,7 +184,9 @@ public sealed class SimWebSocketLink : IDisposable
         try
         {
             if (await Handshake(stream, head.Token, path).ConfigureAwait(false) is null)
+            {
                 return null;
+            }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
         {
@@ -174,7 +200,10 @@ public sealed class SimWebSocketLink : IDisposable
     {
         var head = await SimHttpServer.ReadHead(stream, ct).ConfigureAwait(false);
         if (head is null)
+        {
             return null;
+        }
+
         string? key = null;
         var upgrade = false;
         var lines = head.Split("\r\n");
@@ -184,13 +213,20 @@ public sealed class SimWebSocketLink : IDisposable
             {
                 var colon = line.IndexOf(':', StringComparison.Ordinal);
                 if (colon <= 0)
+                {
                     continue;
+                }
+
                 var name = line[..colon].Trim();
                 var value = line[(colon + 1)..].Trim();
                 if (name.Equals("Sec-WebSocket-Key", StringComparison.OrdinalIgnoreCase))
+                {
                     key = value;
+                }
                 else if (name.Equals("Upgrade", StringComparison.OrdinalIgnoreCase))
+                {
                     upgrade = value.Equals("websocket", StringComparison.OrdinalIgnoreCase);
+                }
             }
         }
         if (path is not null && (lines.Length == 0 || lines[0].Split(' ') is not [_, var target, ..] || target != path))
@@ -216,9 +252,14 @@ public sealed class SimWebSocketLink : IDisposable
         listener?.Dispose();
         Peer[] all;
         lock (gate)
+        {
             all = [.. peers];
+        }
+
         foreach (var p in all)
+        {
             p.Socket.Abort();
+        }
     }
 
     private sealed class Peer(int id, WebSocket socket)

@@ -59,10 +59,14 @@ public sealed class FennicRoom : SimRoomGame
         {
             lastSecond = sec;
             foreach (var p in Players)
+            {
                 p.Reply(this, new SimRoomObject().Set("message", "fnTimerUpdate").Set("runningTimer", sec));
+            }
         }
         if (left <= 0)
+        {
             Draw();
+        }
     }
 
     private void Draw()
@@ -73,7 +77,10 @@ public sealed class FennicRoom : SimRoomGame
         left = RevealPause;
         history.Add(card);
         if (history.Count > 12)
+        {
             history.RemoveAt(0);
+        }
+
         Server.Note($"{Name} {HandId} drew card {card}");
 
         // every accepted slip is settled to its player, whether or not the player is still in the room
@@ -103,7 +110,10 @@ public sealed class FennicRoom : SimRoomGame
         {
             case "ADD_ME_IN_FN_TIMER":
                 if (!StartVisit(peer, args))
+                {
                     return;
+                }
+
                 peer.Reply(this, new SimRoomObject().Set("message", "startGamePlay").Set("sessionId", peer.SessionId).Set("runningTimer", RunningTimer)
                     .Set("inner_min", InnerMin).Set("inner_max", InnerMax).Set("outer_min", OuterMin).Set("outer_max", OuterMax)
                     .Set("history", string.Join(",", history)));
@@ -124,12 +134,17 @@ public sealed class FennicRoom : SimRoomGame
     {
         var parts = (text ?? "").Split(',');
         if (parts.Length != count)
+        {
             return null;
+        }
+
         var values = new int[count];
         for (var i = 0; i < count; i++)
         {
             if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out values[i]))
+            {
                 return null;
+            }
         }
         return values;
     }
@@ -142,22 +157,37 @@ public sealed class FennicRoom : SimRoomGame
         string? refusal = null;
         long total = 0;
         if (cells is null || suits is null || ranks is null)
+        {
             refusal = "malformed slip";
+        }
         else
         {
             total = cells.Sum(c => (long)c) + suits.Sum(c => (long)c) + ranks.Sum(c => (long)c);
             if (total == 0)
+            {
                 return; // an empty pad still sends its slip
+            }
+
             if (!counting || left < 2)
+            {
                 refusal = "betting is closed";
+            }
             else if (slips.ContainsKey(peer.Id))
+            {
                 refusal = "already bet this round";
+            }
             else if (cells.Any(c => c != 0 && (c < InnerMin || c > InnerMax)))
+            {
                 refusal = "a card stake is outside the limits";
+            }
             else if (suits.Concat(ranks).Any(c => c != 0 && (c < OuterMin || c > OuterMax)))
+            {
                 refusal = "an outer stake is outside the limits";
+            }
             else if (total > Balance(peer))
+            {
                 refusal = "over the balance";
+            }
         }
         if (refusal is not null)
         {

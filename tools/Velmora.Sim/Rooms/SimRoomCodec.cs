@@ -17,9 +17,14 @@ public sealed class SimRoomObject
     {
         var i = items.FindIndex(e => e.Key == key);
         if (i >= 0)
+        {
             items[i] = (key, value);
+        }
         else
+        {
             items.Add((key, value));
+        }
+
         return this;
     }
 
@@ -91,16 +96,24 @@ public static class SimRoomCodec
         {
             var z = new MemoryStream();
             using (var deflate = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
+            {
                 deflate.Write(body);
+            }
+
             body = z.ToArray();
         }
         var big = body.Length > ushort.MaxValue;
         var head = big ? new byte[5] : new byte[3];
         head[0] = (byte)(0x80 | (compressed ? 0x20 : 0) | (big ? 0x08 : 0));
         if (big)
+        {
             BinaryPrimitives.WriteInt32BigEndian(head.AsSpan(1), body.Length);
+        }
         else
+        {
             BinaryPrimitives.WriteUInt16BigEndian(head.AsSpan(1), (ushort)body.Length);
+        }
+
         return [.. head, .. body];
     }
 
@@ -114,23 +127,41 @@ public static class SimRoomCodec
         try
         {
             if (count < 3 || (data[0] & 0x80) == 0 || (data[0] & 0x40) != 0)
+            {
                 throw new InvalidDataException($"header 0x{data[0]:X2} is not a plain binary frame");
+            }
+
             var big = (data[0] & 0x08) != 0;
             var start = big ? 5 : 3;
             if (count < start)
+            {
                 throw new InvalidDataException("cut short");
+            }
+
             var len = big ? BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(1)) : BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(1));
             if (len != count - start)
+            {
                 throw new InvalidDataException($"length {len} does not match its {count - start} bytes");
+            }
+
             if (len > Math.Min(max, MaxBytes))
+            {
                 throw new InvalidDataException($"frame of {len} bytes is over the limit of {Math.Min(max, MaxBytes)}");
+            }
+
             var body = (data[0] & 0x20) != 0 ? Inflate(data, start, len) : data.AsSpan(start, len).ToArray();
             var pos = 0;
             if (body.Length == 0 || body[0] != 18)
+            {
                 throw new InvalidDataException("not an object");
+            }
+
             var o = (SimRoomObject)Read(body, ref pos, 0)!;
             if (pos != body.Length)
+            {
                 throw new InvalidDataException("bytes after the object");
+            }
+
             return o;
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidDataException or DecoderFallbackException)
@@ -150,7 +181,9 @@ public static class SimRoomCodec
         {
             ms.Write(buffer, 0, n);
             if (ms.Length > MaxBytes)
+            {
                 throw new InvalidDataException("inflates past the limit");
+            }
         }
         return ms.ToArray();
     }
@@ -174,25 +207,34 @@ public static class SimRoomCodec
                 s.Write(text);
                 break;
             case string x: s.WriteByte(8); Str(s, x); break;
-            case bool[] a: s.WriteByte(9); Count(s, a.Length); foreach (var x in a) s.WriteByte(x ? (byte)1 : (byte)0); break;
+            case bool[] a: s.WriteByte(9); Count(s, a.Length); foreach (var x in a) { s.WriteByte(x ? (byte)1 : (byte)0); } break;
             case byte[] a: s.WriteByte(10); Big(s, a.Length, 4); s.Write(a); break;
-            case short[] a: s.WriteByte(11); Count(s, a.Length); foreach (var x in a) Big(s, x, 2); break;
-            case int[] a: s.WriteByte(12); Count(s, a.Length); foreach (var x in a) Big(s, x, 4); break;
-            case long[] a: s.WriteByte(13); Count(s, a.Length); foreach (var x in a) Big(s, x, 8); break;
-            case float[] a: s.WriteByte(14); Count(s, a.Length); foreach (var x in a) Big(s, BitConverter.SingleToInt32Bits(x), 4); break;
-            case double[] a: s.WriteByte(15); Count(s, a.Length); foreach (var x in a) Big(s, BitConverter.DoubleToInt64Bits(x), 8); break;
-            case string[] a: s.WriteByte(16); Count(s, a.Length); foreach (var x in a) Str(s, x ?? ""); break;
+            case short[] a: s.WriteByte(11); Count(s, a.Length); foreach (var x in a) { Big(s, x, 2); } break;
+            case int[] a: s.WriteByte(12); Count(s, a.Length); foreach (var x in a) { Big(s, x, 4); } break;
+            case long[] a: s.WriteByte(13); Count(s, a.Length); foreach (var x in a) { Big(s, x, 8); } break;
+            case float[] a: s.WriteByte(14); Count(s, a.Length); foreach (var x in a) { Big(s, BitConverter.SingleToInt32Bits(x), 4); } break;
+            case double[] a: s.WriteByte(15); Count(s, a.Length); foreach (var x in a) { Big(s, BitConverter.DoubleToInt64Bits(x), 8); } break;
+            case string[] a: s.WriteByte(16); Count(s, a.Length); foreach (var x in a) { Str(s, x ?? ""); } break;
             case SimRoomArray a:
                 if (depth >= MaxDepth)
+                {
                     throw new InvalidDataException("too deep");
+                }
+
                 s.WriteByte(17);
                 Count(s, a.Count);
                 foreach (var x in a)
+                {
                     Write(s, x, depth + 1);
+                }
+
                 break;
             case SimRoomObject o:
                 if (depth >= MaxDepth)
+                {
                     throw new InvalidDataException("too deep");
+                }
+
                 s.WriteByte(18);
                 Count(s, o.Items.Count);
                 foreach (var (k, x) in o.Items)
@@ -229,18 +271,30 @@ public static class SimRoomCodec
             case 16:
                 var strings = new string[U16(d, ref pos)];
                 for (var i = 0; i < strings.Length; i++)
+                {
                     strings[i] = ReadStr(d, ref pos, U16(d, ref pos));
+                }
+
                 return strings;
             case 17:
                 if (depth >= MaxDepth)
+                {
                     throw new InvalidDataException("too deep");
+                }
+
                 var list = new SimRoomArray();
                 for (int i = 0, n = U16(d, ref pos); i < n; i++)
+                {
                     list.Add(Read(d, ref pos, depth + 1));
+                }
+
                 return list;
             case 18:
                 if (depth >= MaxDepth)
+                {
                     throw new InvalidDataException("too deep");
+                }
+
                 var o = new SimRoomObject();
                 for (int i = 0, n = U16(d, ref pos); i < n; i++)
                 {
@@ -262,7 +316,10 @@ public static class SimRoomCodec
         var bytes = Need(d, ref pos, n * size);
         var items = new T[n];
         for (var i = 0; i < n; i++)
+        {
             items[i] = read(bytes.Slice(i * size, size));
+        }
+
         return items;
     }
 
@@ -271,7 +328,10 @@ public static class SimRoomCodec
     private static ReadOnlySpan<byte> Need(byte[] d, ref int pos, int n)
     {
         if (n < 0 || n > d.Length - pos)
+        {
             throw new InvalidDataException("cut");
+        }
+
         var s = d.AsSpan(pos, n);
         pos += n;
         return s;
@@ -282,13 +342,18 @@ public static class SimRoomCodec
     private static void Big(Stream s, long v, int n)
     {
         for (var i = n - 1; i >= 0; i--)
+        {
             s.WriteByte((byte)(v >> (8 * i)));
+        }
     }
 
     private static void Count(Stream s, int n)
     {
         if (n > ushort.MaxValue)
+        {
             throw new InvalidDataException("too many items");
+        }
+
         Big(s, n, 2);
     }
 
@@ -296,7 +361,10 @@ public static class SimRoomCodec
     {
         var b = Encoding.UTF8.GetBytes(v);
         if (b.Length > ushort.MaxValue)
+        {
             throw new InvalidDataException("string too long");
+        }
+
         Count(s, b.Length);
         s.Write(b);
     }

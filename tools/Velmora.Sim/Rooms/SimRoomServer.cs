@@ -53,7 +53,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
     internal SimServer Sim => sim ?? throw new InvalidOperationException("not attached");
 
     /// <summary>Room requests and main-link notices seen so far, as "room request" lines.</summary>
-    public IReadOnlyList<string> Seen { get { lock (seen) return [.. seen]; } }
+    public IReadOnlyList<string> Seen { get { lock (seen) { return [.. seen]; } } }
 
     private readonly List<string> seen = [];
 
@@ -79,10 +79,16 @@ public sealed class SimRoomServer : ISimTable, IDisposable
     public bool Handle(SimConnection connection, SimRequest request)
     {
         if (!MainLinkNotices.Contains(request.Msg))
+        {
             return false;
+        }
+
         Note($"#{connection.Id} {connection.UserName} {request.Msg}");
         lock (seen)
+        {
             seen.Add("main " + request.Msg);
+        }
+
         return true;
     }
 
@@ -98,7 +104,9 @@ public sealed class SimRoomServer : ISimTable, IDisposable
     internal IEnumerable<RoomPeer> PeersIn(string room)
     {
         lock (peers)
+        {
             return [.. peers.Where(p => p.Room == room && p.IsOpen)];
+        }
     }
 
     private async Task Serve(TcpClient client)
@@ -106,10 +114,16 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         var stream = client.GetStream();
         using var socket = await SimWebSocketLink.UpgradeAsync(stream, cts.Token, Path).ConfigureAwait(false);
         if (socket is null)
+        {
             return;
+        }
+
         var peer = new RoomPeer(this, Interlocked.Increment(ref nextPeer), socket, cts.Token);
         lock (peers)
+        {
             peers.Add(peer);
+        }
+
         Note($"peer {peer.Id} open");
         try
         {
@@ -152,7 +166,10 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         {
             peer.Close();
             lock (peers)
+            {
                 peers.Remove(peer);
+            }
+
             Note($"peer {peer.Id} closed");
         }
     }
@@ -268,7 +285,10 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         SimRoomGame game = peer.Room == Skarn.Name ? Skarn : Fennic;
         var request = args.Text("request") ?? "";
         lock (seen)
+        {
             seen.Add(game.Name + " " + request + " " + args);
+        }
+
         if (cmd != game.Command || p.Int("r") != game.Id)
         {
             Note($"peer {peer.Id} extension {cmd} for room {p.Int("r")} is not this room's; ignored");
@@ -287,8 +307,12 @@ public sealed class SimRoomServer : ISimTable, IDisposable
         cts.Cancel();
         listener?.Dispose();
         lock (peers)
+        {
             foreach (var p in peers)
+            {
                 p.Close();
+            }
+        }
     }
 }
 
@@ -376,7 +400,10 @@ public sealed class RoomPeer
         // a peer that stopped reading is not waited for: its link just ends
         await Task.WhenAny(writer, Task.Delay(Timeout.Infinite, cts.Token)).ConfigureAwait(false);
         if (!writer.IsCompleted)
+        {
             return;
+        }
+
         try
         {
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token).ConfigureAwait(false);
@@ -432,7 +459,10 @@ public abstract class SimRoomGame(SimRoomServer server, string name, string comm
     protected bool KeyOk(RoomPeer peer, SimRoomObject args, string request)
     {
         if (peer.SessionId is not null && args.Text("sessionId") == peer.SessionId)
+        {
             return true;
+        }
+
         Server.Note($"peer {peer.Id} {request} ignored: wrong session id");
         return false;
     }

@@ -59,7 +59,9 @@ public sealed class SkarnRoom : SimRoomGame
                 {
                     lastSecond = sec;
                     foreach (var p in Players)
+                    {
                         p.Reply(this, Msg("skarnCountdown"));
+                    }
                 }
                 if (left <= 0)
                 {
@@ -78,7 +80,10 @@ public sealed class SkarnRoom : SimRoomGame
                 if (left <= 0)
                 {
                     foreach (var p in Players)
+                    {
                         p.Reply(this, Msg("NextGameStart"));
+                    }
+
                     StartCountdown();
                 }
                 break;
@@ -97,7 +102,10 @@ public sealed class SkarnRoom : SimRoomGame
         }
         sinceUpdate += seconds;
         if (sinceUpdate < 0.1)
+        {
             return;
+        }
+
         sinceUpdate = 0;
         foreach (var p in Players)
         {
@@ -114,16 +122,26 @@ public sealed class SkarnRoom : SimRoomGame
         lastBurst = BurstPoint;
         history.Add(BurstPoint);
         if (history.Count > 10)
+        {
             history.RemoveAt(0);
+        }
+
         foreach (var (_, s) in stakes.Where(s => !s.Value.CashedOut))
+        {
             Server.Note($"{Name} {GameId} {s.User} lost {s.Amount}");
+        }
         // the burst point in hundredths stands for the round's number
         foreach (var s in stakes.Values)
+        {
             Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Skarn, s.User, GameId, (int)Math.Round(BurstPoint * 100), s.Amount, s.Won);
+        }
+
         stakes.Clear();
         Server.Note($"{Name} {GameId} burst at {BurstPoint:F2}");
         foreach (var p in Players)
+        {
             p.Reply(this, Msg("GameBursted").Set("history", History));
+        }
     }
 
     private void StartCountdown()
@@ -147,7 +165,10 @@ public sealed class SkarnRoom : SimRoomGame
         {
             case "ADD_ME_IN_Skarn_TIMER":
                 if (!StartVisit(peer, args))
+                {
                     return;
+                }
+
                 peer.Reply(this, new SimRoomObject().Set("message", "skarnstartGamePlay").Set("session_id", peer.SessionId)
                     .Set("runningTimer", RunningTimer).Set("inner_min", InnerMin).Set("inner_max", InnerMax).Set("history", History));
                 break;
@@ -170,15 +191,26 @@ public sealed class SkarnRoom : SimRoomGame
         var balance = Balance(peer);
         string? refusal = null;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || !double.IsFinite(amount))
+        {
             refusal = "not a number";
+        }
         else if (Phase != Stage.Countdown || left < 2)
+        {
             refusal = "betting is closed";
+        }
         else if (stakes.ContainsKey(peer.Id))
+        {
             refusal = "already staked this round";
+        }
         else if (amount < InnerMin || amount > InnerMax)
+        {
             refusal = "outside the limits";
+        }
         else if (amount > balance)
+        {
             refusal = "over the balance";
+        }
+
         if (refusal is not null)
         {
             Server.Note($"{Name} {GameId} {peer.UserName} stake {text} refused: {refusal}");

@@ -81,9 +81,13 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
     protected override void ClockOut()
     {
         if (Betting)
+        {
             Deal();
+        }
         else
+        {
             NewRound();
+        }
     }
 
     public override bool Handle(SimConnection connection, SimRequest request)
@@ -123,7 +127,9 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             var toAndar = k++ % 2 == 1;
             (toAndar ? andar : bahar).Add(card);
             if (RankOf(card) == rank)
+            {
                 return (toAndar ? AndarWins : BaharWins, bahar, andar);
+            }
         }
         throw new InvalidOperationException("the deck holds no card of the joker's rank");
     }
@@ -172,11 +178,20 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
     {
         value = 0;
         if (node is not JsonValue v)
+        {
             return false;
+        }
+
         if (v.TryGetValue<string>(out var s))
+        {
             return int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+        }
+
         if (v.TryGetValue<int>(out value))
+        {
             return value >= 0;
+        }
+
         return false;
     }
 
@@ -199,7 +214,9 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             {
                 var card = s + "_" + r.ToString(CultureInfo.InvariantCulture);
                 if (card != Joker)
+                {
                     deck.Add(card);
+                }
             }
         }
         for (var i = deck.Count - 1; i > 0; i--)
@@ -269,7 +286,10 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
         Round++;
         history.Add((RankOf(Joker), winner));
         while (history.Count > HistoryLength)
+        {
             history.RemoveAt(0);
+        }
+
         Note($"andar bahar {handId}: joker {Joker}, {(winner == AndarWins ? "andar" : "bahar")} after {bahar.Count + andar.Count} cards");
 
         var bonus = NextBonus;
@@ -290,7 +310,10 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             }
             seat.Clear();
             if (!present)
+            {
                 continue;
+            }
+
             Send(conn, new JsonObject
             {
                 ["winning_money"] = win,

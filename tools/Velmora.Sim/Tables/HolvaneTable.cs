@@ -46,7 +46,9 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         this.options = options ?? new HolvaneTableOptions();
         StartClock(this.options, SendUpdate);
         for (var i = 0; i < this.options.HistoryLength; i++)
+        {
             history.Add(Random.Next(1000));
+        }
     }
 
     public HolvaneTableOptions Options => options;
@@ -67,7 +69,9 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     private void SendUpdate()
     {
         foreach (var seat in Seats.Values.ToList())
+        {
             Send(seat.Connection, new JsonObject { ["msg"] = Update }.ToJsonString());
+        }
     }
 
     public override bool Handle(SimConnection connection, SimRequest request)
@@ -108,29 +112,52 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         foreach (var (key, digits, min, max, pays, wins) in kinds)
         {
             if (slip[key] is null)
+            {
                 continue;
+            }
+
             if (slip[key] is not JsonArray cells || cells.Count > Pow10(digits))
+            {
                 return Refuse($"{key} is not a list of cells", out refusal);
+            }
+
             var seen = new HashSet<int>();
             foreach (var node in cells)
             {
                 if (node is not JsonObject cell || cell["value"] is not JsonValue v || !v.TryGetValue<string>(out var text)
                     || text.Length != digits || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                {
                     return Refuse($"bad cell in {key}", out refusal);
+                }
+
                 if (!seen.Add(n))
+                {
                     return Refuse($"{text} twice in {key}", out refusal);
+                }
+
                 if (cell["chips_value"] is not JsonValue a || !a.TryGetValue<int>(out var amount))
+                {
                     return Refuse($"bad amount on {text}", out refusal);
+                }
+
                 if (amount < min || amount > max)
+                {
                     return Refuse($"{amount} on {text} outside {min}..{max}", out refusal);
+                }
+
                 stake += amount;
                 if (n == wins)
+                {
                     win += (long)amount * pays;
+                }
             }
         }
 
         if (slip["total_bet"] is not JsonValue tv || !tv.TryGetValue<int>(out var total) || total != stake)
+        {
             return Refuse($"total_bet {slip["total_bet"]} but the slip holds {stake}", out refusal);
+        }
+
         return ((int)stake, win);
     }
 
@@ -165,7 +192,10 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             return;
         }
         if (check.Stake == 0)
+        {
             return;
+        }
+
         if (!TryHold(seat, user, check.Stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {check.Stake}");
@@ -185,13 +215,19 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     {
         var number = DrawNumber(NextNumber, 1000);
         if (NextNumber is >= 0 and <= 999)
+        {
             NextNumber = null;
+        }
+
         Round++;
         Remember(history, number, options.HistoryLength);
         var handId = HandIdOf("HV", Round);
         Note($"holvane round {handId}: {number:D3}");
         if (Server is not { } server)
+        {
             return;
+        }
+
         foreach (var seat in SeatsToSettle())
         {
             var conn = seat.Connection;
@@ -213,7 +249,9 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Holvane, player, handId, number, staked, win, Round);
             }
             if (present)
+            {
                 Send(conn, Message(Result, conn, (int)options.CycleSeconds, win, handId, number));
+            }
         }
     }
 
@@ -222,7 +260,10 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         var balance = BalanceOf(conn);
         var history = new JsonArray();
         foreach (var n in this.history)
+        {
             history.Add(n.ToString(CultureInfo.InvariantCulture));
+        }
+
         return new JsonObject
         {
             ["winning_money"] = win,

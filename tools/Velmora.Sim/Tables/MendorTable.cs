@@ -22,7 +22,9 @@ public sealed class MendorTable : SimTimedTable<SimSeat>
     {
         Remaining -= seconds;
         while (Remaining <= 1e-9)
+        {
             ClockOut();
+        }
     }
 
     protected override void ClockOut()
@@ -34,7 +36,10 @@ public sealed class MendorTable : SimTimedTable<SimSeat>
     public override bool Handle(SimConnection connection, SimRequest request)
     {
         if (request.Msg != Join)
+        {
             return false;
+        }
+
         Seats[connection.Id] = new SimSeat(connection);
         Send(connection, Timer(connection));
         return true;

@@ -214,7 +214,10 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
         var bonus = NextBonus;
         NextBonus = 0;
         if (Server is not { } server)
+        {
             return;
+        }
+
         foreach (var seat in SeatsToSettle())
         {
             var conn = seat.Connection;
@@ -232,7 +235,10 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Pellax, player, handId, number, staked, win + paidBonus);
             }
             if (!present)
+            {
                 continue;
+            }
+
             var body = RoundBody(WinNo, conn, handId);
             body["winning_money"] = win;
             body["winning_no"] = number;

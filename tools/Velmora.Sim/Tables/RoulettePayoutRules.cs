@@ -21,7 +21,9 @@ public static class RoulettePayoutRules
         for (var n = 0; n < twelfths.Length; n++)
         {
             if (twelfths[n] > (long)innerMax * Twelfths)
+            {
                 return $"number {n} carries {(twelfths[n] / (double)Twelfths).ToString("0.##", CultureInfo.InvariantCulture)} above {innerMax}";
+            }
         }
 
         return null;

@@ -43,7 +43,9 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
         this.options = options ?? new RouletteTimerTableOptions();
         StartClock(this.options, () => Broadcast(_ => Timer(Update, null, 12)));
         for (var i = 0; i < 13; i++)
+        {
             history.Add(37);
+        }
     }
 
     /// <summary>Rounds drawn so far.</summary>
@@ -83,7 +85,10 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                 return true;
             case Reconnect:
                 if (request.GetString("game_type") != ReconnectGameType)
+                {
                     return false;
+                }
+
                 TakeSeat(connection);
                 if (WithholdResults)
                 {
@@ -113,19 +118,33 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
         if (slip["bet_no"] is JsonArray straights)
         {
             if (straights.Count > 37)
+            {
                 return Refuse("more than 37 numbers", out refusal);
+            }
+
             for (var n = 0; n < straights.Count; n++)
             {
                 if (!TryInt(straights[n], out var a) || a < 0)
+                {
                     return Refuse($"bad amount on {n}", out refusal);
+                }
+
                 if (a == 0)
+                {
                     continue;
+                }
+
                 if (a < limits.InnerMin || a > limits.InnerMax)
+                {
                     return Refuse($"{a} on {n} outside {limits.InnerMin}..{limits.InnerMax}", out refusal);
+                }
+
                 stake += a;
                 exposure[n] += a * RoulettePayoutRules.Twelfths;
                 if (n == number)
+                {
                     paid += a * 36;
+                }
             }
         }
 
@@ -135,35 +154,62 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             {
                 var entry = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
                 if (entry is null || !TryGroup(entry, out var amount, out var numbers, out var pays))
+                {
                     return Refuse($"bad group entry {entry}", out refusal);
+                }
+
                 if (amount < limits.InnerMin || amount > numbers.Length * limits.InnerMax)
+                {
                     return Refuse($"{amount} on {entry} outside the inner limits", out refusal);
+                }
+
                 stake += amount;
                 foreach (var n in numbers)
+                {
                     exposure[n] += RoulettePayoutRules.ShareOf(amount, numbers.Length);
+                }
+
                 if (numbers.Contains(number))
+                {
                     paid += amount * (pays + 1);
+                }
             }
         }
 
         if (RoulettePayoutRules.OverExposed(exposure, limits.InnerMax) is { } over)
+        {
             return Refuse(over, out refusal);
+        }
 
         foreach (var (key, covers, pays) in Outside)
         {
             if (!TryInt(slip[key], out var a) || a < 0)
+            {
                 return Refuse($"bad {key}", out refusal);
+            }
+
             if (a == 0)
+            {
                 continue;
+            }
+
             if (a < limits.OuterMin || a > limits.OuterMax)
+            {
                 return Refuse($"{a} on {key} outside {limits.OuterMin}..{limits.OuterMax}", out refusal);
+            }
+
             stake += a;
             if (number != 0 && covers(number))
+            {
                 paid += a * (pays + 1);
+            }
         }
 
         if (!TryInt(slip["total_bet"], out var total) || total != stake)
+        {
             return Refuse($"total_bet {slip["total_bet"]} but the slip holds {stake}", out refusal);
+        }
+
         return (stake, paid);
     }
 
@@ -210,19 +256,28 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
         pays = 0;
         var colon = entry.IndexOf(':', StringComparison.Ordinal);
         if (colon <= 0 || !int.TryParse(entry.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out amount))
+        {
             return false;
+        }
+
         var parts = entry[(colon + 1)..].Split('~');
         var list = new List<int>();
         foreach (var p in parts)
         {
             if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 36)
+            {
                 return false;
+            }
+
             list.Add(n);
         }
         list.Sort();
         numbers = [.. list];
         if (numbers.Distinct().Count() != numbers.Length)
+        {
             return false;
+        }
+
         pays = numbers.Length switch
         {
             2 when IsSplit(numbers[0], numbers[1]) => 17,
@@ -300,14 +355,19 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
         var number = DrawNumber(NextNumber, 37);
         // a hook outside the wheel stays set and is never used
         if (NextNumber is >= 0 and <= 36)
+        {
             NextNumber = null;
+        }
+
         Round++;
         LastNumber = number;
         Remember(history, number, 13);
         var handId = HandIdOf("RT", Round);
         Note($"roulette timer round {handId}: {number}");
         if (server is null)
+        {
             return;
+        }
 
         var bonus = NextBonus;
         NextBonus = 0;
@@ -330,11 +390,20 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             var paidBonus = staked > 0 ? bonus : 0;
             var total = PayOut(seat, win, paidBonus);
             if (staked > 0)
+            {
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
+            }
+
             if (staked > 0)
+            {
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.RouletteTimer, player, handId, number, staked, win + paidBonus);
+            }
+
             if (WithholdResults || !present)
+            {
                 continue;
+            }
+
             var body = RouletteRoundMessage.Create(win, conn.CurrentKey, number, Result, IntArray(history), (int)options.CycleSeconds, total, handId, paidBonus);
             Send(conn, body.ToJsonString());
         }

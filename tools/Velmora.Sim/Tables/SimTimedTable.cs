@@ -35,7 +35,9 @@ public abstract class SimTable : ISimTable
     {
         history.Add(number);
         if (history.Count > length)
+        {
             history.RemoveRange(0, history.Count - length);
+        }
     }
 
     /// <summary>A hand id: the table's prefix and the round in six digits.</summary>
@@ -50,7 +52,9 @@ public abstract class SimTable : ISimTable
     {
         Ledger.Add($"#{connection.Id} refused: {why}");
         if (noted is not null)
+        {
             Note($"#{connection.Id} {noted} refused: {why}");
+        }
     }
 
     protected void SendBetAccepted(SimConnection connection) =>
@@ -66,9 +70,15 @@ public abstract class SimTable : ISimTable
         var server = Server!;
         balance = server.GetBalance(user);
         if (balance < stake)
+        {
             return false;
+        }
+
         if (stake > 0)
+        {
             server.SetBalance(user, balance - stake);
+        }
+
         return true;
     }
 
@@ -79,7 +89,10 @@ public abstract class SimTable : ISimTable
     protected double Credit(string? user, double win, double bonus = 0)
     {
         if (user is null || Server is not { } server)
+        {
             return 0;
+        }
+
         var total = server.GetBalance(user) + win + bonus;
         server.SetBalance(user, total);
         return total;
@@ -96,7 +109,10 @@ public abstract class SimTable : ISimTable
         if (node is JsonValue v)
         {
             if (v.TryGetValue<int>(out value))
+            {
                 return true;
+            }
+
             if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
             {
                 value = (int)d;
@@ -110,7 +126,10 @@ public abstract class SimTable : ISimTable
     {
         var a = new JsonArray();
         foreach (var v in values)
+        {
             a.Add(v);
+        }
+
         return a;
     }
 
@@ -118,7 +137,10 @@ public abstract class SimTable : ISimTable
     {
         var a = new JsonArray();
         foreach (var v in values)
+        {
             a.Add(v);
+        }
+
         return a;
     }
 }
@@ -177,13 +199,19 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     public override void Tick(double seconds)
     {
         if (!(seconds > 0))
+        {
             return;
+        }
+
         var left = seconds;
         while (left > TickSlack)
         {
             var step = Math.Min(left, Remaining);
             foreach (var mark in marks)
+            {
                 step = Math.Min(step, Until(mark));
+            }
+
             Remaining -= step;
             left -= step;
             foreach (var mark in marks)
@@ -196,7 +224,9 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
             }
 
             if (Remaining <= 1e-9)
+            {
                 ClockOut();
+            }
         }
     }
 
@@ -231,7 +261,9 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     protected void ResetMarks()
     {
         foreach (var mark in marks)
+        {
             mark.Sent = false;
+        }
     }
 
     private double Until(ClockMark mark) =>
@@ -246,13 +278,17 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     protected void Unseat(SimConnection connection)
     {
         if (Seats.Remove(connection.Id, out var seat))
+        {
             Depart(seat);
+        }
     }
 
     private void Depart(TSeat seat)
     {
         if (HoldsStake(seat))
+        {
             departed.Add(seat);
+        }
     }
 
     /// <summary>
@@ -287,9 +323,15 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     protected bool TryHold(TSeat seat, string user, int stake, out double balance)
     {
         if (!TryHold(user, stake, out balance))
+        {
             return false;
+        }
+
         if (stake > 0)
+        {
             seat.Player = user;
+        }
+
         return true;
     }
 
@@ -304,7 +346,10 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
             seat = null;
         }
         if (seat is null)
+        {
             Seats[connection.Id] = seat = Reclaim(connection) ?? create(connection);
+        }
+
         return seat;
     }
 
@@ -315,7 +360,10 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
     private TSeat? Reclaim(SimConnection connection)
     {
         if (connection.UserName is not { } user)
+        {
             return null;
+        }
+
         var seat = departed.Find(s => s.Player == user);
         if (seat is not null)
         {
@@ -326,7 +374,10 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
             // logged out without closing: the seat still sits under the old connection
             var (id, left) = Seats.FirstOrDefault(e => e.Value.Player == user && e.Value.Connection.UserName != user);
             if (left is null)
+            {
                 return null;
+            }
+
             Seats.Remove(id);
             seat = left;
         }
@@ -342,11 +393,18 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
         refusal = null;
         user = connection.UserName;
         if (user is null)
+        {
             refusal = notLoggedIn;
+        }
         else if (!Seats.TryGetValue(connection.Id, out seat))
+        {
             refusal = "not seated";
+        }
         else if (seat.Player is { } player && player != user)
+        {
             refusal = "the seat holds another player's stake";
+        }
+
         return refusal is null;
     }
 
@@ -356,7 +414,9 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
         foreach (var seat in Seats.Values.ToList())
         {
             if (seat.Connection.IsOpen)
+            {
                 Send(seat.Connection, message(seat.Connection));
+            }
         }
     }
 

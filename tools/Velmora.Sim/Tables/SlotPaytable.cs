@@ -68,7 +68,9 @@ public static class SlotPaytable
             var symbols = Lines[l].Select(c => c < grid.Count ? grid[c] : "").ToArray();
             var multiple = Math.Max(Pay(symbols, Wild), Pay(symbols, symbols.FirstOrDefault(s => s != Wild) ?? Wild));
             if (multiple > 0)
+            {
                 wins.Add(("P" + (l + 1), multiple * betPerLine));
+            }
         }
 
         return wins;
@@ -86,10 +88,16 @@ public static class SlotPaytable
     private static int Pay(string[] line, string target)
     {
         if (!LinePays.TryGetValue(target, out var pays))
+        {
             return 0;
+        }
+
         var run = 0;
         while (run < line.Length && (line[run] == target || (line[run] == Wild && target != Wild) || (target == Wild && line[run] == Wild)))
+        {
             run++;
+        }
+
         return run >= 3 ? pays[run - 3] : 0;
     }
 }

@@ -64,7 +64,9 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
         {
             pending.Remove(p);
             if (p.Connection.IsOpen)
+            {
                 Send(p.Connection, p.Json);
+            }
         }
     }
 
@@ -219,7 +221,10 @@ public sealed class SlotTable(SlotTableOptions? options = null) : SimTable(optio
         value = 0;
         var text = request.GetString(key) ?? (request.Body[key] is JsonValue v && v.TryGetValue<double>(out var d) ? d.ToString(CultureInfo.InvariantCulture) : null);
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !double.IsFinite(x) || x != Math.Floor(x) || Math.Abs(x) > 1e12)
+        {
             return false;
+        }
+
         value = (long)x;
         return true;
     }

@@ -72,14 +72,19 @@ public static class RacetrackPayouts
         var straights = Ints(slip["bet_no"]);
         var slots = Ints(slip["neighbour_bet_no"]);
         if (straights is null || straights.Length > 37 || slots is null || slots.Length > 37)
+        {
             return Fail("bad number or neighbour array", out why);
+        }
 
         // neighbour and announced bets are limited per slot and field: only straights and groups load a number
         var exposure = new long[37];
         for (var n = 0; n < straights.Length; n++)
         {
             if (!Inner(straights[n], limits))
+            {
                 return Fail($"{straights[n]} on {n}", out why);
+            }
+
             Add(bets, ref stake, straights[n], [n]);
             exposure[n] += straights[n] * RoulettePayoutRules.Twelfths;
         }
@@ -87,7 +92,10 @@ public static class RacetrackPayouts
         for (var i = 0; i < slots.Length; i++)
         {
             if (!Inner(slots[i], limits))
+            {
                 return Fail($"{slots[i]} on neighbour slot {i}", out why);
+            }
+
             var number = wheelOrder ? TimedSlotNumbers[i] : i;
             Add(bets, ref stake, slots[i], Neighbours(number));
         }
@@ -95,41 +103,63 @@ public static class RacetrackPayouts
         foreach (var node in slip["group_bet"] as JsonArray ?? [])
         {
             if (!TryGroup(node, out var amount, out var numbers) || amount < limits.InnerMin || amount > numbers.Length * limits.InnerMax)
+            {
                 return Fail($"group {node?.ToJsonString()}", out why);
+            }
+
             Add(bets, ref stake, amount, numbers);
             foreach (var n in numbers)
+            {
                 exposure[n] += RoulettePayoutRules.ShareOf(amount, numbers.Length);
+            }
         }
 
         if (RoulettePayoutRules.OverExposed(exposure, limits.InnerMax) is { } over)
+        {
             return Fail(over, out why);
+        }
 
         foreach (var (key, covers) in OutsideBets)
         {
             if (!TryInt(slip[key], out var a) || !Outer(a, limits))
+            {
                 return Fail($"{key} {slip[key]?.ToJsonString()}", out why);
+            }
+
             Add(bets, ref stake, a, [.. Enumerable.Range(1, 36).Where(covers)]);
         }
 
         foreach (var (key, chips) in Announced)
         {
             if (!TryInt(slip[key], out var a) || !Outer(a, limits))
+            {
                 return Fail($"{key} {slip[key]?.ToJsonString()}", out why);
+            }
+
             if (a == 0)
+            {
                 continue;
+            }
+
             stake += a;
             bets.AddRange(chips.Select(c => new Bet((double)a / chips.Length, c)));
         }
 
         if (!TryInt(slip["total_bet"], out var total) || total != stake)
+        {
             return Fail($"total_bet {slip["total_bet"]?.ToJsonString()} but the slip holds {stake}", out why);
+        }
+
         return true;
     }
 
     private static void Add(List<Bet> bets, ref int stake, int amount, int[] numbers)
     {
         if (amount == 0)
+        {
             return;
+        }
+
         stake += amount;
         bets.Add(new Bet(amount, numbers));
     }
@@ -153,14 +183,22 @@ public static class RacetrackPayouts
     private static int[]? Ints(JsonNode? node)
     {
         if (node is null)
+        {
             return [];
+        }
+
         if (node is not JsonArray a)
+        {
             return null;
+        }
+
         var result = new int[a.Count];
         for (var i = 0; i < a.Count; i++)
         {
             if (!TryInt(a[i], out result[i]))
+            {
                 return null;
+            }
         }
 
         return result;
@@ -170,11 +208,20 @@ public static class RacetrackPayouts
     {
         value = 0;
         if (node is null)
+        {
             return true;
+        }
+
         if (node is not JsonValue v)
+        {
             return false;
+        }
+
         if (v.TryGetValue<int>(out value))
+        {
             return value >= 0;
+        }
+
         if (v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= 0 and <= int.MaxValue)
         {
             value = (int)d;
@@ -191,12 +238,18 @@ public static class RacetrackPayouts
         var text = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
         var colon = text?.IndexOf(':', StringComparison.Ordinal) ?? -1;
         if (text is null || colon <= 0 || !int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out amount))
+        {
             return false;
+        }
+
         var list = new List<int>();
         foreach (var part in text[(colon + 1)..].Split('~'))
         {
             if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 36 || list.Contains(n))
+            {
                 return false;
+            }
+
             list.Add(n);
         }
 

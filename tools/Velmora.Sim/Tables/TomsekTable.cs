@@ -112,7 +112,10 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
         {
             SeatFor(connection, c => new Seat(c));
             if (!WithholdResults)
+            {
                 Send(connection, Timer(Spec.ReconnectAnswer, connection));
+            }
+
             return true;
         }
 
@@ -152,7 +155,9 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
         }
 
         if (stake > 0)
+        {
             seat.Slips.Add(bets);
+        }
 
         Ledger.Add($"#{connection.Id} {request.Msg} stake {stake}");
         SendBetAccepted(connection);
@@ -177,11 +182,20 @@ public abstract class RacetrackRouletteTable : SimTimedTable<RacetrackRouletteTa
             var total = PayOut(seat, win);
 
             if (staked > 0)
+            {
                 Ledger.Add($"#{conn.Id} {handId} {number}: staked {staked.ToString(CultureInfo.InvariantCulture)}, paid {win.ToString(CultureInfo.InvariantCulture)}");
+            }
+
             if (staked > 0)
+            {
                 Server!.Rounds().Add(Velmora.Sim.History.SimRoundLog.OfHandPrefix(Spec.Prefix), player, handId, number, staked, win);
+            }
+
             if (WithholdResults || !present)
+            {
                 continue;
+            }
+
             Send(conn, RouletteRoundMessage.Create(win, conn.CurrentKey, number, Spec.Result, IntArray(history), (int)Spec.CycleSeconds, total, handId, 0)
                 .ToJsonString());
         }
