@@ -64,6 +64,31 @@ public sealed class EventDispatcher : Component
 
     public void Unsubscribe<T>(Action<T> listener) => Remove(TypeKey<T>(), listener);
 
+    /// <summary>Subscribes, or unsubscribes when <paramref name="on"/> is false: one list of a component's listeners serves both.</summary>
+    public void Toggle(bool on, string eventName, Action listener)
+    {
+        if (on)
+        {
+            Subscribe(eventName, listener);
+        }
+        else
+        {
+            Unsubscribe(eventName, listener);
+        }
+    }
+
+    public void Toggle<T>(bool on, string eventName, Action<T> listener)
+    {
+        if (on)
+        {
+            Subscribe(eventName, listener);
+        }
+        else
+        {
+            Unsubscribe(eventName, listener);
+        }
+    }
+
     /// <summary>Removes, under every name, each listener whose target is the subscriber.</summary>
     public void UnsubscribeAll(object subscriber)
     {

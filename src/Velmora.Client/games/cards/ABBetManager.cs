@@ -222,15 +222,7 @@ public sealed class ABBetManager : Component
 
     // ---- lifecycle ----
 
-    protected override void OnEnable()
-    {
-        var bus = EventDispatcher.Instance;
-        bus.Subscribe(EventsConstants.ABT_BET_EVENT, BetSendServer);
-        bus.Subscribe(EventsConstants.ABT_RESET_BET_EVENT, ResetGame);
-        bus.Subscribe<string>(EventsConstants.ABT_HAND_ID_EVENT, HandIDUpdate);
-        bus.Subscribe<string>(EventsConstants.ABT_WINNING_UPDATE_EVENT, WinningUpdate);
-        bus.Subscribe<string>(EventsConstants.ABT_RESULT_EVENT, KeepResult);
-    }
+    protected override void OnEnable() => Listen(EventDispatcher.Instance, on: true);
 
     protected override void OnDisable()
     {
@@ -239,11 +231,16 @@ public sealed class ABBetManager : Component
             return;
         }
 
-        bus.Unsubscribe(EventsConstants.ABT_BET_EVENT, BetSendServer);
-        bus.Unsubscribe(EventsConstants.ABT_RESET_BET_EVENT, ResetGame);
-        bus.Unsubscribe<string>(EventsConstants.ABT_HAND_ID_EVENT, HandIDUpdate);
-        bus.Unsubscribe<string>(EventsConstants.ABT_WINNING_UPDATE_EVENT, WinningUpdate);
-        bus.Unsubscribe<string>(EventsConstants.ABT_RESULT_EVENT, KeepResult);
+        Listen(bus, on: false);
+    }
+
+    private void Listen(EventDispatcher bus, bool on)
+    {
+        bus.Toggle(on, EventsConstants.ABT_BET_EVENT, BetSendServer);
+        bus.Toggle(on, EventsConstants.ABT_RESET_BET_EVENT, ResetGame);
+        bus.Toggle<string>(on, EventsConstants.ABT_HAND_ID_EVENT, HandIDUpdate);
+        bus.Toggle<string>(on, EventsConstants.ABT_WINNING_UPDATE_EVENT, WinningUpdate);
+        bus.Toggle<string>(on, EventsConstants.ABT_RESULT_EVENT, KeepResult);
     }
 
     protected override void Start()
