@@ -57,25 +57,13 @@ public static class HistoryScreen
         var head = Ui.Panel(box, "Columns", Ui.Top, new Vector2(0, ColumnsTop), new Vector2(ListWidth, 56), Art.RoundedRect, HeadTint).Transform;
         Cells(head, titles.Count, 24, Ui.Gold, ["No.", .. titles]);
 
-        var viewport = Ui.Node(box, "Viewport", Ui.Top, new Vector2(0, ListTop), new Vector2(ListWidth, ListHeight));
-        viewport.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.22f);
-        viewport.AddComponent<RectMask>();
-        var content = GameObject.CreateUI("Content", viewport.Transform);
-        var crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = new Vector2(0, ListHeight);
-        crt.AnchoredPosition = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandHeight = false;
-        layout.Spacing = 2;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = crt;
-        scroll.Viewport = viewport.RectTransform;
-        scroll.Horizontal = false;
+        var (viewport, content, _) = Ui.VerticalScroll(box, Ui.Top, new Vector2(0, ListTop), new Vector2(ListWidth, ListHeight), new Color(0f, 0f, 0f, 0.22f), c =>
+        {
+            var layout = c.AddComponent<VerticalLayoutGroup>();
+            layout.ChildControlHeight = false;
+            layout.ChildForceExpandHeight = false;
+            layout.Spacing = 2;
+        });
 
         var empty = Ui.Label(viewport.Transform, "Empty", "No rounds played yet", 34, Ui.Center, Vector2.Zero, new Vector2(900, 60), color: Ui.Muted);
         view.emptyNotice = empty.GameObject;

@@ -128,6 +128,32 @@ public static class Ui
         return b;
     }
 
+    /// <summary>
+    /// A tinted, masked viewport whose content, laid out by <paramref name="layout"/> from the top, grows to fit and
+    /// scrolls vertically.
+    /// </summary>
+    public static (GameObject Viewport, GameObject Content, ScrollRect Scroll) VerticalScroll(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color tint, Action<GameObject> layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var viewport = Node(parent, "Viewport", anchor, position, size);
+        viewport.AddComponent<Image>().Color = tint;
+        viewport.AddComponent<RectMask>();
+        var content = GameObject.CreateUI("Content", viewport.Transform);
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0, 1);
+        crt.AnchorMax = new Vector2(1, 1);
+        crt.Pivot = new Vector2(0.5f, 1);
+        crt.SizeDelta = new Vector2(0, size.Y);
+        crt.AnchoredPosition = Vector2.Zero;
+        layout(content);
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = crt;
+        scroll.Viewport = viewport.RectTransform;
+        scroll.Horizontal = false;
+        return (viewport, content, scroll);
+    }
+
     public static Text? LabelOf(Button button) => button.GetComponentInChildren<Text>();
 
     public static InputField Field(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 position, Vector2 size,
