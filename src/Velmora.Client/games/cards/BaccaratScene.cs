@@ -34,9 +34,7 @@ public static class BaccaratScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.62f, 0.86f, 0.74f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Felt, new Color(0.62f, 0.86f, 0.74f));
         game.AddComponent<BaccaratCardData>();
         var m = game.AddComponent<Baccarat_Manager>();
         m.sceneName = scene.Name;
@@ -314,31 +312,20 @@ public static class BaccaratScene
         LegendDot(legend, "Banker", "BANKER", BankerRed, -60);
         LegendDot(legend, "Player", "PLAYER", PlayerBlue, 60);
 
-        var view = Ui.Node(panel, "Viewport", Ui.Center, new Vector2(-12, -44), new Vector2(214, 810));
-        view.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
-        view.AddComponent<RectMask>();
-        var content = GameObject.CreateUI("Content", view.Transform);
-        var crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0, 1);
-        crt.AnchorMax = new Vector2(1, 1);
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = new Vector2(0, 810);
-        crt.AnchoredPosition = Vector2.Zero;
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(48, 48);
-        grid.Spacing = new Vector2(4, 4);
-        grid.Padding = new RectOffset(6, 6, 6, 6);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 4;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Content = crt;
-        scroll.Viewport = view.RectTransform;
-        scroll.Horizontal = false;
+        var cellSize = new Vector2(48, 48);
+        var (_, content, scroll) = Ui.VerticalScroll(panel, Ui.Center, new Vector2(-12, -44), new Vector2(214, 810), new Color(0, 0, 0, 0.25f), c =>
+        {
+            var grid = c.AddComponent<GridLayoutGroup>();
+            grid.CellSize = cellSize;
+            grid.Spacing = new Vector2(4, 4);
+            grid.Padding = new RectOffset(6, 6, 6, 6);
+            grid.Constraint = GridConstraint.FixedColumnCount;
+            grid.ConstraintCount = 4;
+        });
 
         var road = panel.GameObject.AddComponent<BaccaratBetHistoryPanel>();
-        road.betHistoryItemParent = crt;
-        road.cellSize = grid.CellSize;
+        road.betHistoryItemParent = content.RectTransform!;
+        road.cellSize = cellSize;
         road.betPlayerSprite = Art.Ring;
         road.betBankerSprite = Art.Ring;
         road.betTieSprite = Art.Circle;

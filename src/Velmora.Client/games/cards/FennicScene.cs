@@ -16,9 +16,7 @@ public static class FennicScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Felt, new Color(0.75f, 0.6f, 0.95f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Felt, new Color(0.75f, 0.6f, 0.95f));
         var m = game.AddComponent<LuckySpinManager>();
         m.sceneName = scene.Name;
         m.clickSound = Sound(game, Sfx.ButtonClick);

@@ -16,9 +16,7 @@ public static class SkarnScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = Ui.Root(scene, RootName, 0, Art.Background, new Color(0.55f, 0.62f, 0.95f));
-        var t = root.Transform;
-        var game = Ui.Node(t, "Game", Ui.Center, Vector2.Zero, new Vector2(10, 10));
+        var (t, game) = GameChrome.Table(scene, RootName, Art.Background, new Color(0.55f, 0.62f, 0.95f));
         game.AddComponent<SkarnManager>();
         var c = game.AddComponent<SFS_Connect>();
         c.sceneName = scene.Name;
