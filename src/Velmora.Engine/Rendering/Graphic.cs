@@ -25,44 +25,46 @@ public sealed class DrawContext
 
     public void AddQuad(Texture2D texture, Rect source, Vector2 center, Vector2 size, float rotation, Color color)
     {
-        if (color.A * Alpha <= 0.001f || size.X <= 0 || size.Y <= 0)
+        if (Hidden(color) || size.X <= 0 || size.Y <= 0)
         {
             return;
         }
 
-        Quads.Add(new DrawItem
+        Quads.Add(Item(DrawKind.Quad, center, rotation, color) with
         {
-            Kind = DrawKind.Quad,
             Texture = texture,
             Source = source,
-            Center = center,
             Size = size,
-            Rotation = rotation,
-            Color = color with { A = color.A * Alpha },
-            ClipIndex = ClipIndex,
         });
     }
 
     /// <summary>A run of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     public void AddText(string text, Vector2 topLeft, float fontSize, bool bold, float rotation, Color color)
     {
-        if (color.A * Alpha <= 0.001f || text.Length == 0)
+        if (Hidden(color) || text.Length == 0)
         {
             return;
         }
 
-        TextItems.Add(new DrawItem
+        TextItems.Add(Item(DrawKind.Text, topLeft, rotation, color) with
         {
-            Kind = DrawKind.Text,
             Text = text,
-            Center = topLeft,
             FontSize = fontSize,
             Bold = bold,
-            Rotation = rotation,
-            Color = color with { A = color.A * Alpha },
-            ClipIndex = ClipIndex,
         });
     }
+
+    // what the enclosing groups leave of a colour: nothing worth drawing, or the faded colour on the current clip
+    private bool Hidden(Color color) => color.A * Alpha <= 0.001f;
+
+    private DrawItem Item(DrawKind kind, Vector2 center, float rotation, Color color) => new()
+    {
+        Kind = kind,
+        Center = center,
+        Rotation = rotation,
+        Color = color with { A = color.A * Alpha },
+        ClipIndex = ClipIndex,
+    };
 }
 
 /// <summary>A component that draws. Also the target of pointer hit tests.</summary>
