@@ -37,23 +37,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public Scrollbar? VerticalScrollbar
     {
         get => verticalBar;
-        set
-        {
-            verticalBar?.OnValueChanged.RemoveListener(OnVerticalBar);
-            verticalBar = value;
-            verticalBar?.OnValueChanged.AddListener(OnVerticalBar);
-        }
+        set => verticalBar = Rebind(verticalBar, value, OnVerticalBar);
     }
 
     public Scrollbar? HorizontalScrollbar
     {
         get => horizontalBar;
-        set
-        {
-            horizontalBar?.OnValueChanged.RemoveListener(OnHorizontalBar);
-            horizontalBar = value;
-            horizontalBar?.OnValueChanged.AddListener(OnHorizontalBar);
-        }
+        set => horizontalBar = Rebind(horizontalBar, value, OnHorizontalBar);
     }
 
     /// <summary>0 = left or bottom edge of the content in view, 1 = right or top edge.</summary>
@@ -199,6 +189,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     protected internal override void OnDisable() => dragging = false;
+
+    // moves the bar's listener from the old bar to the new one
+    private static Scrollbar? Rebind(Scrollbar? old, Scrollbar? bar, Action<float> listener)
+    {
+        old?.OnValueChanged.RemoveListener(listener);
+        bar?.OnValueChanged.AddListener(listener);
+        return bar;
+    }
 
     private void OnVerticalBar(float v) => VerticalNormalizedPosition = v;
 
