@@ -126,6 +126,28 @@ public class SlotResultTests : SlotWorldTest
         Assert.Equal(540d, M.TotalAmount);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    [InlineData(9f)]
+    public void TheBonusPicksItselfOnceEvenWhenALongFrameJumpsPastTheEndOfItsTime(float longFrame)
+    {
+        LoadSlot(balance: 500);
+        M.bonus = 40;
+        M.StartBonus();
+        World.Step(Frame);
+        World.Step(4f);
+
+        // a stall of the window: one frame takes the timer from about 1 s to well below 0
+        World.Step(longFrame);
+        Assert.Equal(540d, M.TotalAmount);
+        Assert.True(M.isBonusUserClick);
+
+        RunFor(8f);
+        Assert.False(M.isBonus);
+        Assert.Equal(540d, M.TotalAmount);
+    }
+
     [Fact]
     public void AnUnreadableResultDoesNotStopTheReelsOnTheLastOne()
     {

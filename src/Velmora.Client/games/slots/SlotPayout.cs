@@ -132,7 +132,8 @@ public sealed class SlotPayout
     /// <summary>The time to pick ran out with no box picked: the timer starts over and a box must be picked for the player.</summary>
     public bool AutoPickDue()
     {
-        if (!isBonus || isBonusUserClick || Math.Round(BonusTimer, MidpointRounding.ToEven) != 0)
+        // at or past the shown 0: a long frame can jump over it, and the round would wait for a click
+        if (!isBonus || isBonusUserClick || Math.Round(BonusTimer, MidpointRounding.ToEven) > 0)
         {
             return false;
         }
