@@ -549,6 +549,7 @@ public sealed class DesktopHost : Game
         {
             Input.SetMouseButton(MouseButton.Middle, m.MiddleButton == ButtonState.Pressed);
         }
+
         var wheel = m.ScrollWheelValue;
         if (wheel != lastWheel)
         {

@@ -102,6 +102,7 @@ public class ServerLifecycleTests
             Assert.Equal("test_table_joined", (string?)(await c.ReadMessageAsync())["msg"]);
             Assert.Equal(["add_me_in_test_table"], table.Handled);
         }
+
         var deadline = Environment.TickCount64 + 3000;
         while (table.Closed.Count == 0 && Environment.TickCount64 < deadline)
         {

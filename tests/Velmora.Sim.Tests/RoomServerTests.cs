@@ -209,6 +209,7 @@ public class RoomServerTests
             await peer.JoinAsync(room);
             reply = await peer.ReadRawAsync();
         }
+
         Assert.True(RoomTestPeer.Hex(expected).SequenceEqual(reply), what + ": " + Convert.ToHexString(reply));
     }
 
@@ -395,6 +396,7 @@ public class RoomServerTests
             await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "100.00"));
             await peer.ReplyAsync("bet_accepted");
         }
+
         var (staked, won) = fennic ? (10, 10 * 12) : (100, 0);
         Assert.Equal(100000 - staked, sim.GetBalance("demo"));
 
@@ -406,6 +408,7 @@ public class RoomServerTests
             await main.SendAsync($"{{\"msg\":\"{(fennic ? "REMOVE_ME_IN_FNT" : "leave_me_from_Skarn_TIMER")}\",\"session_key\":\"{session}\",\"CONNECTIVITY_DEVICE\":\"D\",\"soft\":\"S\"}}");
             await main.SendAsync(main.Logout());
         }
+
         await main.DisposeAsync();
         using (var limit = new CancellationTokenSource(SimTestClient.Timeout))
         {

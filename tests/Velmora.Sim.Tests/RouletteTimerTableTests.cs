@@ -28,6 +28,7 @@ public class RouletteTimerTableTests
                 total += (int)v!;
             }
         }
+
         slip.TryAdd("total_bet", total);
         return slip;
     }

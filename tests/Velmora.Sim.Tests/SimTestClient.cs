@@ -42,6 +42,7 @@ internal sealed class SimTestClient : IAsyncDisposable
             Assert.Equal(greeting, (string?)message["msg"]);
             client.Key = (string)message["session_key"]!;
         }
+
         return client;
     }
 
@@ -61,6 +62,7 @@ internal sealed class SimTestClient : IAsyncDisposable
                 pending.RemoveRange(0, lf + 1);
                 return line;
             }
+
             var n = await stream.ReadAsync(buffer, cts.Token);
             if (n == 0)
             {
@@ -86,6 +88,7 @@ internal sealed class SimTestClient : IAsyncDisposable
 
             pending.AddRange(buffer.AsSpan(0, n));
         }
+
         var bytes = pending.Take(count).ToArray();
         pending.RemoveRange(0, count);
         return bytes;
@@ -121,6 +124,7 @@ internal sealed class SimTestClient : IAsyncDisposable
         try
         {
             while (await stream.ReadAsync(buffer, cts.Token) > 0) { }
+
             return true;
         }
         catch (IOException)

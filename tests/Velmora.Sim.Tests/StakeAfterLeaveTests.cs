@@ -99,6 +99,7 @@ public class StakeAfterLeaveTests
                 data.Add(name, how);
             }
         }
+
         return data;
     }
 
@@ -139,6 +140,7 @@ public class StakeAfterLeaveTests
             // the note comes under the lock that also tells the tables, so they know of the drop before the draw
             await WaitUntilAsync(() => sim.Log.Contains($"#{id} demo logged out (connection closed)"));
         }
+
         await WaitUntilAsync(() => sim.ConnectionOf("demo") is null);
         if (how == Departure.Drop)
         {
@@ -162,6 +164,7 @@ public class StakeAfterLeaveTests
         {
             Assert.Equal(Start - t.Staked + t.Paid, (double)login["coin_balance"]!);
         }
+
         var round = Assert.Single(sim.Rounds().Last(t.Game, "demo", 10));
         Assert.Equal((t.Staked, t.Paid), (round.TotalBet, round.WinningMoney));
     }

@@ -13,6 +13,7 @@ catch (ArgumentException e)
     Console.Error.WriteLine(HostArgs.Usage);
     return 2;
 }
+
 if (settings is null)
 {
     Console.WriteLine(HostArgs.Usage);
@@ -110,6 +111,7 @@ namespace Velmora.Sim.Host
 
                     value = args[++i];
                 }
+
                 switch (key.ToLowerInvariant())
                 {
                     case "bindaddress":
@@ -133,6 +135,7 @@ namespace Velmora.Sim.Host
                     default: throw new ArgumentException($"unknown setting --{key}");
                 }
             }
+
             return s;
         }
 

@@ -45,6 +45,7 @@ public sealed class ManualSimClock : ISimClock
             elapsed += seconds;
             now = now.AddSeconds(seconds);
         }
+
         Advanced?.Invoke(seconds);
     }
 

@@ -124,6 +124,7 @@ public sealed class SimConnection
             gap = nextGap;
             nextShape = Outgoing.Shape.Plain;
         }
+
         if (shape == Outgoing.Shape.Plain)
         {
             (shape, gap) = server.TakeServerShape();
@@ -151,6 +152,7 @@ public sealed class SimConnection
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
+
         client.Dispose();
         server.OnClosed(this);
         closedTcs.TrySetResult();
@@ -173,6 +175,7 @@ public sealed class SimConnection
             server.Note($"#{Id} does not read: {queued} bytes waiting to be sent, over {server.Settings.MaxSendQueueBytes}; closing");
             Close();
         }
+
         if (result != SimSendResult.Queued)
         {
             server.Note($"#{Id} closed, {item.Bytes.Length} bytes not sent");
@@ -199,6 +202,7 @@ public sealed class SimConnection
                     server.Note($"#{Id} closed by the client");
                     break;
                 }
+
                 var dropped = framer.Dropped;
                 foreach (var line in framer.Push(buffer.AsSpan(0, n)))
                 {
@@ -225,6 +229,7 @@ public sealed class SimConnection
         }
         // a fault in a handler closes this connection, not the sim
         catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
+
         Close();
     }
 
@@ -249,6 +254,7 @@ public sealed class SimConnection
                                     await Task.Delay(item.Gap, ct).ConfigureAwait(false);
                                 }
                             }
+
                             break;
                         case Outgoing.Shape.MergeWithNext:
                             var partner = await NextWithin(reader, server.Settings.MergeWait, ct).ConfigureAwait(false);
@@ -269,6 +275,7 @@ public sealed class SimConnection
                             await Write(item.Bytes, ct).ConfigureAwait(false);
                             break;
                     }
+
                     outbox.Written(item.Bytes.Length);
                 }
             }
@@ -286,6 +293,7 @@ public sealed class SimConnection
             }
         }
         catch (Exception e) { server.Note($"#{Id} closed after a fault: {e}"); }
+
         Close();
     }
 
@@ -306,6 +314,7 @@ public sealed class SimConnection
             }
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested) { }
+
         return null;
     }
 

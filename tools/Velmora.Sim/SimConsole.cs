@@ -31,6 +31,7 @@ public static class SimConsole
                 ports.Add($"history plain websocket {history.PlainWebSocketPort}");
             }
         }
+
         return $"listening on {server.Settings.BindAddress}: " + string.Join(", ", ports);
     }
 
@@ -61,6 +62,7 @@ public static class SimConsole
                         say(CoinsUsage);
                         return true;
                     }
+
                     say(server.PushCoins(words[1], amount)
                         ? $"pushed {amount.ToString(CultureInfo.InvariantCulture)} coins to {words[1]}"
                         : $"no user {words[1]}");

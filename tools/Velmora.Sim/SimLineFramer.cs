@@ -34,6 +34,7 @@ internal sealed class SimLineFramer(int maxLineBytes)
                     pending.Write(part);
                 }
             }
+
             if (lf < 0)
             {
                 break;
@@ -47,10 +48,12 @@ internal sealed class SimLineFramer(int maxLineBytes)
                     lines.Add(line);
                 }
             }
+
             pending.SetLength(0);
             discarding = false;
             data = data[(lf + 1)..];
         }
+
         return lines;
     }
 }

@@ -44,6 +44,7 @@ internal sealed class SimListener : IDisposable
             // a port that is taken is named, so the operator knows which setting to change
             throw new IOException($"cannot listen on the {name} port {port} ({address}): {e.Message}", e);
         }
+
         var started = new SimListener(listener, log, serve);
         _ = Task.Run(started.AcceptLoop);
         return started;
@@ -65,6 +66,7 @@ internal sealed class SimListener : IDisposable
                 log($"accept failed: {e.Message}");
                 continue;
             }
+
             lock (gate)
             {
                 if (stopped)
@@ -72,8 +74,10 @@ internal sealed class SimListener : IDisposable
                     client.Dispose();
                     break;
                 }
+
                 open.Add(client);
             }
+
             _ = Task.Run(() => Serve(client));
         }
     }
@@ -116,6 +120,7 @@ internal sealed class SimListener : IDisposable
             stopped = true;
             open = [.. this.open];
         }
+
         cts.Cancel();
         listener.Stop();
         listener.Dispose();

@@ -53,6 +53,7 @@ internal static class SimJson
                 {
                     copy[key] = IsSecretKey(key) && value is not null ? JsonValue.Create(Mask) : MaskNode(value);
                 }
+
                 return copy;
             case JsonArray a:
                 var arr = new JsonArray();

@@ -47,6 +47,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             clock = new RealSimClock();
             ownsClock = true;
         }
+
         Clock = clock;
         this.logSink = logSink;
         AnnouncementText = Settings.AnnouncementText;
@@ -146,6 +147,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 accounts[u.UserName] = new Account(u.Clone());
             }
         }
+
         var address = IPAddress.Parse(Settings.BindAddress);
         game = SimListener.Start(address, Settings.GamePort, "game", Note, ServeGame);
         GamePort = game.Port;
@@ -342,6 +344,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         {
             name = "?";
         }
+
         Reply(connection, json, name);
     }
 
@@ -384,6 +387,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 log.RemoveRange(0, log.Count - MaxLogEntries);
             }
         }
+
         logSink?.Invoke(line);
     }
 
@@ -410,6 +414,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             Note($"#{conn.Id} connected from {conn.RemoteEndPoint}");
             Reply(conn, SimMessages.Greeting(conn.SessionKey, Clock.UtcNow), SimMessages.SessionKeyGreeting);
         }
+
         conn.Run();
         return conn.Closed;
     }
@@ -426,6 +431,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 a.Connection = null;
                 Note($"#{conn.Id} {name} logged out (connection closed)");
             }
+
             conn.UserName = null;
             foreach (var table in tables)
             {
@@ -439,6 +445,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 }
             }
         }
+
         Note($"#{conn.Id} closed");
     }
 
@@ -452,6 +459,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 Note($"#{conn.Id} ignored: not a JSON object ({Encoding.UTF8.GetByteCount(line)} bytes)");
                 return;
             }
+
             body = parsed;
         }
         catch (JsonException)
@@ -505,11 +513,13 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 Note($"#{conn.Id} ignored {request.Msg}: session key does not match this connection");
                 return;
             }
+
             if (handlers.TryGetValue(request.Msg, out var handler))
             {
                 handler(conn, request, body);
                 return;
             }
+
             foreach (var table in tables)
             {
                 try
@@ -526,6 +536,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                     return;
                 }
             }
+
             Note($"#{conn.Id} ignored unknown message {request.Msg}");
         }
     }
@@ -561,12 +572,14 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
                 prev.Connection = null;
                 Note($"#{conn.Id} {previous} logged out (new login on the connection)");
             }
+
             account.Connection = conn;
             conn.UserName = name;
             Note($"#{conn.Id} {name} logged in");
             Reply(conn, SimMessages.UserRecord(account.User), SimMessages.LoginAccepted);
             return;
         }
+
         Reply(conn, SimMessages.LoginRefusal(refusal, conn.CurrentKey), refusal);
     }
 
@@ -577,6 +590,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             Note($"#{conn.Id} ignored change_my_password: not logged in");
             return;
         }
+
         var oldPassword = SimJson.GetString(body, "old_password");
         var newPassword = SimJson.GetString(body, "new_password");
         if (oldPassword is null || string.IsNullOrEmpty(newPassword))
@@ -584,11 +598,13 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
             Note($"#{conn.Id} ignored change_my_password: old or new password missing");
             return;
         }
+
         if (!SamePassword(account.User.Password, oldPassword))
         {
             Reply(conn, SimMessages.PasswordReply(SimMessages.OldPasswordWrong, conn.CurrentKey), SimMessages.OldPasswordWrong);
             return;
         }
+
         account.User.Password = newPassword;
         Note($"#{conn.Id} {name} changed password");
         Reply(conn, SimMessages.PasswordReply(SimMessages.PasswordUpdateSuccess, conn.CurrentKey), SimMessages.PasswordUpdateSuccess);
@@ -605,6 +621,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
         {
             Note($"#{conn.Id} logout_me without a login");
         }
+
         conn.UserName = null;
     }
 
@@ -624,6 +641,7 @@ public sealed class SimServer : IDisposable, IAsyncDisposable
 
             disposed = true;
         }
+
         Clock.Advanced -= OnClockAdvanced;
         // closed before the port lets go of their sockets, so each closes as the server cutting it
         foreach (var c in Connections)

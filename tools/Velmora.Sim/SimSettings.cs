@@ -88,6 +88,7 @@ public sealed class SimSettings
         {
             throw new InvalidDataException($"users file {path}: {e.Message}", e);
         }
+
         if (users is null)
         {
             throw new InvalidDataException($"users file {path}: expected an array of users");
@@ -100,6 +101,7 @@ public sealed class SimSettings
                 throw new InvalidDataException($"users file {path}: a user has no user_name");
             }
         }
+
         var dup = users.GroupBy(u => u.UserName, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (dup is not null)
         {

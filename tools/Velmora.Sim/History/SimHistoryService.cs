@@ -81,6 +81,7 @@ public sealed class SimHistoryService : IDisposable
             service.Dispose();
             throw;
         }
+
         sim.Note(service.plainWs is null
             ? $"history service on port {service.Port}, websocket {service.WebSocketPort}"
             : $"history service on port {service.Port}, websocket {service.WebSocketPort}, plain websocket {service.PlainWebSocketPort}");
@@ -137,6 +138,7 @@ public sealed class SimHistoryService : IDisposable
 
                         continue;
                     }
+
                     var request = Encoding.UTF8.GetString([.. line]);
                     line.Clear();
                     if (Reply(id, key, request) is { } reply)
@@ -149,6 +151,7 @@ public sealed class SimHistoryService : IDisposable
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
+
         sim.Note($"history #{id} closed");
     }
 
@@ -184,6 +187,7 @@ public sealed class SimHistoryService : IDisposable
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false);
                     break;
                 }
+
                 if (message.Length + r.Count <= MaxRequestBytes)
                 {
                     message.Write(buffer, 0, r.Count);
@@ -206,6 +210,7 @@ public sealed class SimHistoryService : IDisposable
                     sim.Note($"history ws #{id} ignored: does not decipher ({e.Message})");
                     continue;
                 }
+
                 if (Reply(id, key, request) is { } reply)
                 {
                     await SendFrame(socket, cipher ? codec.Encrypt(reply) : reply).ConfigureAwait(false);
@@ -215,6 +220,7 @@ public sealed class SimHistoryService : IDisposable
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
         }
+
         sim.Note($"history ws #{id} closed");
     }
 
@@ -232,6 +238,7 @@ public sealed class SimHistoryService : IDisposable
                 sim.Note($"history #{id} ignored: not a JSON object");
                 return null;
             }
+
             body = o;
         }
         catch (JsonException)
@@ -239,12 +246,14 @@ public sealed class SimHistoryService : IDisposable
             sim.Note($"history #{id} ignored: malformed JSON ({text.Length} characters)");
             return null;
         }
+
         var msg = Text(body, "msg");
         if (msg != Info)
         {
             sim.Note($"history #{id} ignored {msg}");
             return null;
         }
+
         var user = Text(body, "USER_NAME") ?? "";
         var game = Text(body, "GAME") ?? "";
         if (!string.Equals(Text(body, "session_key"), greetingKey, StringComparison.Ordinal))
@@ -259,11 +268,13 @@ public sealed class SimHistoryService : IDisposable
             sim.Note($"history #{id} refused: {user} is not logged in with that session_id");
             return null;
         }
+
         if (!int.TryParse(Text(body, "COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
         {
             sim.Note($"history #{id} refused: COUNT is not a whole number");
             return null;
         }
+
         var rounds = Rounds.Last(game, user, Math.Min(count, MaxRounds));
         lock (gate)
         {

@@ -43,6 +43,7 @@ public sealed class SimBundleSite
             var v = version ?? (bundles.TryGetValue(key, out var old) ? old.Version + 1 : 1);
             bundles[key] = new Entry(archive, v, doCaching);
         }
+
         var path = PathOf(key);
         http.Map(path, faults.Wrap(path, _ => Bundle(key)));
     }
@@ -100,6 +101,7 @@ public sealed class SimBundleSite
                 };
             }
         }
+
         return SimHttpResponse.Json(new JsonObject { ["bundles"] = bundles }.ToJsonString());
     }
 
@@ -137,6 +139,7 @@ public sealed class SimBundleSite
                 w.Write(bytes);
             }
         }
+
         return memory.ToArray();
     }
 

@@ -44,6 +44,7 @@ public sealed class SimHttpFaults : IDisposable
                 return SimHttpResponse.Text("failure hook", 500);
             }
         }
+
         return handler(request);
     };
 

@@ -84,6 +84,7 @@ public sealed class SimHttpServer : IDisposable
                 target = request.Path;
                 response = Route(request);
             }
+
             log($"http {method} {target} -> {response.Status}");
             await WriteResponse(stream, response, method == "HEAD", timeout.Token).ConfigureAwait(false);
         }
@@ -137,6 +138,7 @@ public sealed class SimHttpServer : IDisposable
                 return Encoding.ASCII.GetString(buffer, 0, end);
             }
         }
+
         return "";
     }
 
@@ -164,6 +166,7 @@ public sealed class SimHttpServer : IDisposable
 
             headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
         }
+
         return new SimHttpRequest(parts[0], path, query, headers);
     }
 

@@ -82,6 +82,7 @@ public sealed class SimWebSocketLink : IDisposable
                 log($"ws #{p.Id} close failed: {e.Message}");
             }
         }
+
         log($"ws closed {all.Length} client(s)");
     }
 
@@ -115,6 +116,7 @@ public sealed class SimWebSocketLink : IDisposable
             {
                 p.Send.Release();
             }
+
             log($"ws #{p.Id} -> {what} ({bytes.Length} bytes)");
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
@@ -156,6 +158,7 @@ public sealed class SimWebSocketLink : IDisposable
 
                     break;
                 }
+
                 log($"ws #{peer.Id} ignored {r.Count} bytes from the client");
             }
         }
@@ -192,6 +195,7 @@ public sealed class SimWebSocketLink : IDisposable
         {
             return null;
         }
+
         return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
     }
 
@@ -229,16 +233,19 @@ public sealed class SimWebSocketLink : IDisposable
                 }
             }
         }
+
         if (path is not null && (lines.Length == 0 || lines[0].Split(' ') is not [_, var target, ..] || target != path))
         {
             await stream.WriteAsync("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), ct).ConfigureAwait(false);
             return null;
         }
+
         if (key is null || !upgrade)
         {
             await stream.WriteAsync("HTTP/1.1 400 Bad Request\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), ct).ConfigureAwait(false);
             return null;
         }
+
         var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
         var reply = "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
                     $"Sec-WebSocket-Accept: {accept}\r\n\r\n";

@@ -52,8 +52,10 @@ public sealed class FennicRoom : SimRoomGame
                 round++;
                 Tick(0);
             }
+
             return;
         }
+
         var sec = RunningTimer;
         if (sec != lastSecond)
         {
@@ -63,6 +65,7 @@ public sealed class FennicRoom : SimRoomGame
                 p.Reply(this, new SimRoomObject().Set("message", "fnTimerUpdate").Set("runningTimer", sec));
             }
         }
+
         if (left <= 0)
         {
             Draw();
@@ -93,6 +96,7 @@ public sealed class FennicRoom : SimRoomGame
             Server.Sim.Rounds().Add(Velmora.Sim.History.SimRoundLog.Fennic, slip.User, HandId, card, staked, win);
             wins[peerId] = (slip.User, win);
         }
+
         slips.Clear();
 
         foreach (var p in Players)
@@ -146,6 +150,7 @@ public sealed class FennicRoom : SimRoomGame
                 return null;
             }
         }
+
         return values;
     }
 
@@ -189,11 +194,13 @@ public sealed class FennicRoom : SimRoomGame
                 refusal = "over the balance";
             }
         }
+
         if (refusal is not null)
         {
             Server.Note($"{Name} {HandId} {peer.UserName} slip refused: {refusal}");
             return;
         }
+
         SetBalance(peer, Balance(peer) - total);
         slips[peer.Id] = new Slip(peer.UserName!, cells!, suits!, ranks!);
         Server.Note($"{Name} {HandId} {peer.UserName} staked {total}");

@@ -102,6 +102,7 @@ public static class SimRoomCodec
 
             body = z.ToArray();
         }
+
         var big = body.Length > ushort.MaxValue;
         var head = big ? new byte[5] : new byte[3];
         head[0] = (byte)(0x80 | (compressed ? 0x20 : 0) | (big ? 0x08 : 0));
@@ -185,6 +186,7 @@ public static class SimRoomCodec
                 throw new InvalidDataException("inflates past the limit");
             }
         }
+
         return ms.ToArray();
     }
 
@@ -242,6 +244,7 @@ public static class SimRoomCodec
                     Str(s, k);
                     Write(s, x, depth + 1);
                 }
+
                 break;
             default: throw new InvalidDataException("cannot write " + v.GetType().Name);
         }
@@ -301,6 +304,7 @@ public static class SimRoomCodec
                     var key = ReadStr(d, ref pos, U16(d, ref pos));
                     o.Add(key, Read(d, ref pos, depth + 1));
                 }
+
                 return o;
             case 19: throw new InvalidDataException("class values are not taken");
             case 20: return ReadStr(d, ref pos, BinaryPrimitives.ReadInt32BigEndian(Need(d, ref pos, 4)));

@@ -140,6 +140,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
                         tooBig = true;
                         filled = 0;
                     }
+
                     r = await socket.ReceiveAsync(buffer.AsMemory(filled), cts.Token).ConfigureAwait(false);
                     filled += r.Count;
                 } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
@@ -149,6 +150,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
                     await peer.CloseAsync().ConfigureAwait(false);
                     break;
                 }
+
                 var why = tooBig ? "over the buffer" : r.MessageType != WebSocketMessageType.Binary ? "a text message" : null;
                 var message = why is null ? SimRoomCodec.Unframe(buffer, filled, MaxMessageSize, out why) : null;
                 if (message is null)
@@ -156,6 +158,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
                     Note($"peer {peer.Id} sent {filled} bytes that are not a room message ({why}); dropped");
                     continue;
                 }
+
                 Sim.RunLocked(() => OnMessage(peer, message));
             }
         }
@@ -219,6 +222,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
             peer.Send(Envelope(0, 1, Error(1, zone)));
             return;
         }
+
         if (peer.UserName is not null)
         {
             peer.Send(Envelope(0, 1, Error(6, peer.UserName, Zone)));
@@ -231,6 +235,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
             Note($"peer {peer.Id} login refused for {user}");
             return;
         }
+
         peer.UserName = user;
         Note($"peer {peer.Id} logged in as {user}");
         var rooms = new SimRoomArray(Games.Select(g => (object?)RoomArray(g)));
@@ -246,11 +251,13 @@ public sealed class SimRoomServer : ISimTable, IDisposable
             peer.Send(Envelope(0, 4, Error(22)));
             return;
         }
+
         if (peer.Room == game.Name)
         {
             peer.Send(Envelope(0, 4, Error(19, peer.UserName!)));
             return;
         }
+
         var inside = PeersIn(game.Name).Where(o => o != peer).ToList();
         if (inside.Count >= game.MaxUsers)
         {
@@ -275,6 +282,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
             a.Add((short)0);
             a.Add((short)0);
         }
+
         return a;
     }
 
@@ -294,6 +302,7 @@ public sealed class SimRoomServer : ISimTable, IDisposable
             Note($"peer {peer.Id} extension {cmd} for room {p.Int("r")} is not this room's; ignored");
             return;
         }
+
         game.Handle(peer, request, args);
     }
 
@@ -451,6 +460,7 @@ public abstract class SimRoomGame(SimRoomServer server, string name, string comm
             Server.Note($"peer {peer.Id} join refused: user or session key does not match the main link");
             return false;
         }
+
         peer.SessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         main.AcceptSessionKey(peer.SessionId);
         return true;

@@ -63,6 +63,7 @@ public sealed class SkarnRoom : SimRoomGame
                         p.Reply(this, Msg("skarnCountdown"));
                     }
                 }
+
                 if (left <= 0)
                 {
                     Phase = Stage.Flight;
@@ -71,6 +72,7 @@ public sealed class SkarnRoom : SimRoomGame
                     sinceUpdate = 1;
                     Flight(0);
                 }
+
                 break;
             case Stage.Flight:
                 Flight(seconds);
@@ -86,6 +88,7 @@ public sealed class SkarnRoom : SimRoomGame
 
                     StartCountdown();
                 }
+
                 break;
         }
     }
@@ -100,6 +103,7 @@ public sealed class SkarnRoom : SimRoomGame
             Burst();
             return;
         }
+
         sinceUpdate += seconds;
         if (sinceUpdate < 0.1)
         {
@@ -218,6 +222,7 @@ public sealed class SkarnRoom : SimRoomGame
             peer.Reply(this, Msg("update_winning_amount").Set("total_coin", balance));
             return;
         }
+
         SetBalance(peer, balance - amount);
         stakes[peer.Id] = new Stake(peer.UserName!, amount);
         Server.Note($"{Name} {GameId} {peer.UserName} staked {amount}");
@@ -232,6 +237,7 @@ public sealed class SkarnRoom : SimRoomGame
             Server.Note($"{Name} {GameId} {peer.UserName} cash-out at {jumpText} refused");
             return;
         }
+
         var at = Math.Min(asked, Multiplier);
         var win = Math.Round(stake.Amount * at, 2);
         stake.CashedOut = true;

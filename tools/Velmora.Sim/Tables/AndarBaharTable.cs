@@ -131,6 +131,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
                 return (toAndar ? AndarWins : BaharWins, bahar, andar);
             }
         }
+
         throw new InvalidOperationException("the deck holds no card of the joker's rank");
     }
 
@@ -149,11 +150,13 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             refusal = "bad amounts";
             return null;
         }
+
         if ((long)andar + bahar != total)
         {
             refusal = $"total_bet {total} but the sides hold {andar} and {bahar}";
             return null;
         }
+
         foreach (var (side, a) in new[] { ("andar", andar), ("bahar", bahar) })
         {
             if (a != 0 && (a < limits.InnerMin || a > limits.InnerMax))
@@ -162,6 +165,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
                 return null;
             }
         }
+
         return (andar, bahar);
     }
 
@@ -202,6 +206,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             NextJoker = null;
             return forced;
         }
+
         return Suits[Random.Next(4)] + "_" + (Random.Next(13) + 1).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -219,17 +224,20 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
                 }
             }
         }
+
         for (var i = deck.Count - 1; i > 0; i--)
         {
             var j = Random.Next(i + 1);
             (deck[i], deck[j]) = (deck[j], deck[i]);
         }
+
         if (NextDeal is { } forced)
         {
             NextDeal = null;
             deck.RemoveAll(forced.Contains);
             deck.InsertRange(0, forced);
         }
+
         return deck;
     }
 
@@ -240,21 +248,25 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             Refused(connection, refusal);
             return;
         }
+
         if (!Betting || Remaining <= options.BetsCloseAt)
         {
             Refused(connection, "bets are closed");
             return;
         }
+
         if (seat.HasSlip)
         {
             Refused(connection, "already bet this round");
             return;
         }
+
         if (ReadSlip(request.Body, options, out var why) is not { } slip)
         {
             Refused(connection, why ?? "refused");
             return;
         }
+
         var stake = slip.Andar + slip.Bahar;
         if (stake == 0)
         {
@@ -262,11 +274,13 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             Ledger.Add($"#{connection.Id} empty slip");
             return;
         }
+
         if (!TryHold(seat, user, stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {stake}");
             return;
         }
+
         seat.HasSlip = true;
         seat.Andar = slip.Andar;
         seat.Bahar = slip.Bahar;
@@ -308,6 +322,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
                 Ledger.Add($"#{conn.Id} {handId}: staked {staked}, paid {win.ToString(CultureInfo.InvariantCulture)}, balance {total.ToString(CultureInfo.InvariantCulture)}");
                 Server?.Rounds().Add(Velmora.Sim.History.SimRoundLog.AndarBahar, player, handId, winner, staked, win + paidBonus);
             }
+
             seat.Clear();
             if (!present)
             {

@@ -176,21 +176,25 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             Refused(connection, refusal);
             return;
         }
+
         if (Remaining <= options.BetsCloseAt || Remaining > 90)
         {
             Refused(connection, "bets are closed");
             return;
         }
+
         if (seat.Slip is not null)
         {
             Refused(connection, "a slip is already in for this round");
             return;
         }
+
         if (Settle(body, 0, options, out var why) is not { } check)
         {
             Refused(connection, why ?? "refused");
             return;
         }
+
         if (check.Stake == 0)
         {
             return;
@@ -201,6 +205,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             Refused(connection, $"balance {balance} below the stake {check.Stake}");
             return;
         }
+
         seat.Slip = body.DeepClone().AsObject();
         Ledger.Add($"#{connection.Id} stake {check.Stake}");
         SendBetAccepted(connection);
@@ -240,6 +245,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
                 win = s.Win;
                 staked = s.Stake;
             }
+
             seat.Slip = null;
             PayOut(seat, win);
             if (staked > 0)
@@ -248,6 +254,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
                 // the draw's place in the day stands for its slot
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Holvane, player, handId, number, staked, win, Round);
             }
+
             if (present)
             {
                 Send(conn, Message(Result, conn, (int)options.CycleSeconds, win, handId, number));

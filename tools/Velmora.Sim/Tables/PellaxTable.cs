@@ -122,11 +122,13 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
                 refusal = $"bad stake on {n}";
                 return null;
             }
+
             if (a != 0 && (a < limits.MinBet || a > limits.MaxBet))
             {
                 refusal = $"{a} on {n} outside {limits.MinBet}..{limits.MaxBet}";
                 return null;
             }
+
             stakes[n] = a;
         }
 
@@ -135,6 +137,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             refusal = $"total_bet {bet["total_bet"]} but the stakes add up to {stakes.Sum()}";
             return null;
         }
+
         return stakes;
     }
 
@@ -147,37 +150,44 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             Refuse(connection, 0, refusal);
             return;
         }
+
         if (!HasSessionKey(connection, request))
         {
             Refuse(connection, 0, "wrong session key");
             return;
         }
+
         if (Remaining <= options.BetsCloseAt)
         {
             Refuse(connection, 0, "bets are closed");
             return;
         }
+
         if (Check(request.Body, options, out var why) is not { } stakes)
         {
             Refuse(connection, 0, why ?? "refused");
             return;
         }
+
         if (seat.Stakes is not null)
         {
             Refuse(connection, stakes.Sum(), "already bet this round");
             return;
         }
+
         var total = stakes.Sum();
         if (!TryHold(seat, user, total, out var balance))
         {
             Refuse(connection, total, $"balance {balance.ToString(CultureInfo.InvariantCulture)} below the stake {total}");
             return;
         }
+
         if (total > 0)
         {
             seat.Stakes = stakes;
             Ledger.Add($"#{connection.Id} bet {total}");
         }
+
         Send(connection, Status(Accepted, connection, total).ToJsonString());
     }
 
@@ -234,6 +244,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
                 Ledger.Add($"#{conn.Id} {handId} {number} {multiplier}X: staked {staked}, paid {win}, balance {total.ToString(CultureInfo.InvariantCulture)}");
                 server.Rounds().Add(Velmora.Sim.History.SimRoundLog.Pellax, player, handId, number, staked, win + paidBonus);
             }
+
             if (!present)
             {
                 continue;

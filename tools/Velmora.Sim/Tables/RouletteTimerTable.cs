@@ -95,6 +95,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                     Note($"#{connection.Id} reconnect answer withheld");
                     return true;
                 }
+
                 Send(connection, Timer(ReconnectAnswer, connection, RunningTimer()));
                 return true;
             case TimedBet or ConfirmBet:
@@ -271,6 +272,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
 
             list.Add(n);
         }
+
         list.Sort();
         numbers = [.. list];
         if (numbers.Distinct().Count() != numbers.Length)
@@ -318,27 +320,32 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             Refused(connection, refusal);
             return;
         }
+
         if (Remaining <= options.BetsCloseAt)
         {
             Refused(connection, "bets are closed");
             return;
         }
+
         if (Settle(request.Body, 0, options, out var why) is not { } check)
         {
             Refused(connection, why ?? "refused");
             return;
         }
+
         if (check.Stake == 0)
         {
             // an empty round is taken as it is: nothing to hold
             SendBetAccepted(connection);
             return;
         }
+
         if (!TryHold(seat, user, check.Stake, out var balance))
         {
             Refused(connection, $"balance {balance} below the stake {check.Stake}");
             return;
         }
+
         seat.Slips.Add(request.Body.DeepClone().AsObject());
         Ledger.Add($"#{connection.Id} {request.Msg} stake {check.Stake}");
         SendBetAccepted(connection);
@@ -386,6 +393,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                     staked += s.Stake;
                 }
             }
+
             seat.Slips.Clear();
             var paidBonus = staked > 0 ? bonus : 0;
             var total = PayOut(seat, win, paidBonus);

@@ -119,6 +119,7 @@ public abstract class SimTable : ISimTable
                 return true;
             }
         }
+
         return false;
     }
 
@@ -345,6 +346,7 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
             Depart(seat);
             seat = null;
         }
+
         if (seat is null)
         {
             Seats[connection.Id] = seat = Reclaim(connection) ?? create(connection);
@@ -381,6 +383,7 @@ public abstract class SimTimedTable<TSeat>(int? seed) : SimTable(seed) where TSe
             Seats.Remove(id);
             seat = left;
         }
+
         seat.Connection = connection;
         return seat;
     }

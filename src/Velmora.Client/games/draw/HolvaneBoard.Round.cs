@@ -114,7 +114,6 @@ public sealed partial class TripleBetGridManager
         isRepeat = false;
     }
 
-
     public void GetCopyOfBetDetails() => Bets.KeepForRepeat();
 
     public void RepeatBet()

@@ -279,6 +279,7 @@ public partial class RouletteBoard
             View.Notice(BoardNotice.Minimum, Limits.InnerMinimumBet);
             return;
         }
+
         if (RemoveMode)
         {
             if (!has)

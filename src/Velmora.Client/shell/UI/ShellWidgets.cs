@@ -69,6 +69,7 @@ internal static class ShellWidgets
         {
             text.Color = Shade.Hex("#3A2600");
         }
+
         return b;
     }
 }
