@@ -157,6 +157,25 @@ public class HistoryTransportTests : HistoryTest
     }
 
     [Fact]
+    public void StopsThatLandWhileTheClientConnectsNeverEndTheProcess()
+    {
+        // a stop disposes the client under Connect; what that throws stays on the reader's thread
+        using var service = new LoopbackServer();
+        UseHistoryPort(service.Port);
+        var view = Screen(TestGame());
+        for (var i = 0; i < 300; i++)
+        {
+            view.socket!.ConnectToTcpServerHistory();
+            view.socket.ConnectionStop();
+        }
+
+        // and the next exchange still connects
+        view.socket!.ConnectToTcpServerHistory();
+        using var peer = service.Accept();
+        Assert.True(view.socket.IsOpen);
+    }
+
+    [Fact]
     public void AStopAfterTheServiceClosedReturnsAtOnce()
     {
         using var service = new LoopbackServer();
