@@ -25,7 +25,7 @@ public sealed class AndarBaharTableOptions() : SimTimedTableOptions(startAt: 40)
 /// checked against the limits and the balance, cards dealt Bahar first and then side by side until
 /// the joker's rank comes up. Andar pays 1 to 1; Bahar, which gets the first card, pays 0.9 to 1.
 /// </summary>
-public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
+public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat, AndarBaharTableOptions>
 {
     public const string Join = "add_me_in_ab_timer";
     public const string Leave = "leave_me_from_ab_timer";
@@ -45,16 +45,14 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
 
     private static readonly string[] Suits = ["spade", "club", "diamond", "heart"];
 
-    private readonly AndarBaharTableOptions options;
     private readonly List<(int Rank, int Winner)> history = [];
 
     public AndarBaharTable(AndarBaharTableOptions? options = null)
-        : base(options?.Seed)
+        : base(options)
     {
-        this.options = options ?? new AndarBaharTableOptions();
         Joker = DrawJoker();
         // the update belongs to the betting clock only
-        StartClock(this.options, () => Broadcast(c => Timer(Update, c, 12)), () => Betting);
+        StartClock(Options, () => Broadcast(c => Timer(Update, c, 12)), () => Betting);
     }
 
     /// <summary>True while bets are open or the betting clock runs; false while the cards are dealt.</summary>
@@ -249,7 +247,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             return;
         }
 
-        if (!Betting || Remaining <= options.BetsCloseAt)
+        if (!Betting || Remaining <= Options.BetsCloseAt)
         {
             Refused(connection, "bets are closed");
             return;
@@ -261,7 +259,7 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             return;
         }
 
-        if (ReadSlip(request.Body, options, out var why) is not { } slip)
+        if (ReadSlip(request.Body, Options, out var why) is not { } slip)
         {
             Refused(connection, why ?? "refused");
             return;
@@ -345,16 +343,16 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
         }
 
         Betting = false;
-        Remaining = ((bahar.Count + andar.Count) * options.SecondsPerCard) + options.PauseSeconds;
+        Remaining = ((bahar.Count + andar.Count) * Options.SecondsPerCard) + Options.PauseSeconds;
     }
 
     private void NewRound()
     {
         Joker = DrawJoker();
         Betting = true;
-        Remaining = options.BettingSeconds;
+        Remaining = Options.BettingSeconds;
         ResetMarks();
-        Broadcast(c => Timer(JokerMsg, c, (int)options.BettingSeconds));
+        Broadcast(c => Timer(JokerMsg, c, (int)Options.BettingSeconds));
     }
 
     private string Timer(string msg, SimConnection conn, int runningTimer)
@@ -372,8 +370,8 @@ public sealed class AndarBaharTable : SimTimedTable<AndarBaharTable.Seat>
             ["total_money"] = balance,
             ["hand_id"] = HandId,
             ["bonus_amount"] = 0,
-            ["inner_min"] = options.InnerMin,
-            ["inner_max"] = options.InnerMax,
+            ["inner_min"] = Options.InnerMin,
+            ["inner_max"] = Options.InnerMax,
         }.ToJsonString();
     }
 

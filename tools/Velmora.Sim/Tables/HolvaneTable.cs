@@ -28,7 +28,7 @@ public sealed class HolvaneTableOptions() : SimTimedTableOptions(startAt: 108)
 /// The Holvane table: a 108-second round, a seeded draw of 000 to 999, slips of single, double and triple
 /// cells checked against the per-cell limits and the balance, paid 9, 90 and 900 times the stake.
 /// </summary>
-public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
+public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat, HolvaneTableOptions>
 {
     public const string Join = "add_me_in_triple_timer";
     public const string Leave = "leave_me_from_triple_timer";
@@ -37,21 +37,17 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     public const string Update = "triple_timer_update";
     public const string Result = "triple_timer_result";
 
-    private readonly HolvaneTableOptions options;
     private readonly List<int> history = [];
 
     public HolvaneTable(HolvaneTableOptions? options = null)
-        : base(options?.Seed)
+        : base(options)
     {
-        this.options = options ?? new HolvaneTableOptions();
-        StartClock(this.options, SendUpdate);
-        for (var i = 0; i < this.options.HistoryLength; i++)
+        StartClock(Options, SendUpdate);
+        for (var i = 0; i < Options.HistoryLength; i++)
         {
             history.Add(Random.Next(1000));
         }
     }
-
-    public HolvaneTableOptions Options => options;
 
     public int Round { get; private set; }
 
@@ -63,7 +59,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
     protected override void ClockOut()
     {
         Draw();
-        RestartClock(options.CycleSeconds);
+        RestartClock(Options.CycleSeconds);
     }
 
     private void SendUpdate()
@@ -177,7 +173,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             return;
         }
 
-        if (Remaining <= options.BetsCloseAt || Remaining > 90)
+        if (Remaining <= Options.BetsCloseAt || Remaining > 90)
         {
             Refused(connection, "bets are closed");
             return;
@@ -189,7 +185,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             return;
         }
 
-        if (Settle(body, 0, options, out var why) is not { } check)
+        if (Settle(body, 0, Options, out var why) is not { } check)
         {
             Refused(connection, why ?? "refused");
             return;
@@ -225,7 +221,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
         }
 
         Round++;
-        Remember(history, number, options.HistoryLength);
+        Remember(history, number, Options.HistoryLength);
         var handId = HandIdOf("HV", Round);
         Note($"holvane round {handId}: {number:D3}");
         if (Server is not { } server)
@@ -240,7 +236,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             var present = AtTable(seat);
             long win = 0;
             var staked = 0;
-            if (seat.Slip is { } slip && Settle(slip, number, options, out _) is { } s)
+            if (seat.Slip is { } slip && Settle(slip, number, Options, out _) is { } s)
             {
                 win = s.Win;
                 staked = s.Stake;
@@ -257,7 +253,7 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
 
             if (present)
             {
-                Send(conn, Message(Result, conn, (int)options.CycleSeconds, win, handId, number));
+                Send(conn, Message(Result, conn, (int)Options.CycleSeconds, win, handId, number));
             }
         }
     }
@@ -283,12 +279,12 @@ public sealed class HolvaneTable : SimTimedTable<HolvaneTable.Seat>
             ["mid_slot"] = 0,
             ["hand_id"] = handId,
             ["bonus_amount"] = 0,
-            ["singleBetMin"] = options.SingleMin,
-            ["singleBetMax"] = options.SingleMax,
-            ["doubleBetMin"] = options.DoubleMin,
-            ["doubleBetMax"] = options.DoubleMax,
-            ["TripleBetMin"] = options.TripleMin,
-            ["TripleBetMax"] = options.TripleMax,
+            ["singleBetMin"] = Options.SingleMin,
+            ["singleBetMax"] = Options.SingleMax,
+            ["doubleBetMin"] = Options.DoubleMin,
+            ["doubleBetMax"] = Options.DoubleMax,
+            ["TripleBetMin"] = Options.TripleMin,
+            ["TripleBetMax"] = Options.TripleMax,
         }.ToJsonString();
     }
 

@@ -22,7 +22,7 @@ public sealed class PellaxTableOptions() : SimTimedTableOptions(startAt: 70, upd
 /// The Pellax ten-number wheel table: a 70-second round, a seeded draw of a number 0..9 and a multiplier,
 /// bets checked against the per-number limits and the balance, the number's stake paid times the multiplier.
 /// </summary>
-public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
+public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat, PellaxTableOptions>
 {
     public const string Join = "add_me_in_pellax_timer";
     public const string Leave = "leave_me_from_pellax_timer";
@@ -37,15 +37,13 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
     public const string GameName = "Rondex_Timer";
     private const int StripLength = 10;
 
-    private readonly PellaxTableOptions options;
     private readonly List<int> numbers = [];
     private readonly List<int> slots = [];
 
     public PellaxTable(PellaxTableOptions? options = null)
-        : base(options?.Seed)
+        : base(options)
     {
-        this.options = options ?? new PellaxTableOptions();
-        StartClock(this.options, () => Broadcast(c => RoundMessage(Update, c)));
+        StartClock(Options, () => Broadcast(c => RoundMessage(Update, c)));
 
         // a table that has been running a while: a full strip from the start
         for (var i = 0; i < StripLength; i++)
@@ -54,8 +52,6 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             slots.Insert(0, DrawMultiplier());
         }
     }
-
-    public PellaxTableOptions Options => options;
 
     public int Round { get; private set; }
 
@@ -74,7 +70,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
     protected override void ClockOut()
     {
         // the result carries the new round's clock
-        RestartClock(options.CycleSeconds);
+        RestartClock(Options.CycleSeconds);
         Draw();
     }
 
@@ -157,13 +153,13 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             return;
         }
 
-        if (Remaining <= options.BetsCloseAt)
+        if (Remaining <= Options.BetsCloseAt)
         {
             Refuse(connection, 0, "bets are closed");
             return;
         }
 
-        if (Check(request.Body, options, out var why) is not { } stakes)
+        if (Check(request.Body, Options, out var why) is not { } stakes)
         {
             Refuse(connection, 0, why ?? "refused");
             return;
@@ -236,7 +232,7 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             var stakes = seat.Stakes;
             seat.Stakes = null;
             var staked = stakes?.Sum() ?? 0;
-            var win = stakes is null ? 0 : stakes[number] * options.Pays * multiplier;
+            var win = stakes is null ? 0 : stakes[number] * Options.Pays * multiplier;
             var paidBonus = staked > 0 ? bonus : 0;
             var total = PayOut(seat, win, paidBonus);
             if (staked > 0)
@@ -281,8 +277,8 @@ public sealed class PellaxTable : SimTimedTable<PellaxTable.Seat>
             ["hot_no"] = IntArray(Ranked().Take(3)),
             ["cold_no"] = IntArray(Ranked().Reverse().Take(3)),
             ["bonus_amount"] = 0,
-            ["MinBet"] = options.MinBet,
-            ["MaxBet"] = options.MaxBet,
+            ["MinBet"] = Options.MinBet,
+            ["MaxBet"] = Options.MaxBet,
         };
     }
 

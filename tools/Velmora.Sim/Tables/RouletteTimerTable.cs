@@ -21,7 +21,7 @@ public sealed class RouletteTimerTableOptions() : SimTimedTableOptions(startAt: 
 /// The Roulette Timer table: a 75-second cycle, a single-zero draw, bet slips checked against the
 /// table limits and the balance, and the standard payouts. Everything runs under the server's lock.
 /// </summary>
-public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
+public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat, RouletteTimerTableOptions>
 {
     public const string Join = "add_me_in_roulette_timer";
     public const string Leave = "leave_me_from_roulette_timer";
@@ -34,14 +34,12 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     public const string Result = "roulette_timer_result";
     public const string ReconnectAnswer = "Reconnect_response_roulette_timer";
 
-    private readonly RouletteTimerTableOptions options;
     private readonly List<int> history = [];
 
     public RouletteTimerTable(RouletteTimerTableOptions? options = null)
-        : base(options?.Seed)
+        : base(options)
     {
-        this.options = options ?? new RouletteTimerTableOptions();
-        StartClock(this.options, () => Broadcast(_ => Timer(Update, null, 12)));
+        StartClock(Options, () => Broadcast(_ => Timer(Update, null, 12)));
         for (var i = 0; i < 13; i++)
         {
             history.Add(37);
@@ -68,7 +66,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     protected override void ClockOut()
     {
         Draw();
-        RestartClock(options.CycleSeconds);
+        RestartClock(Options.CycleSeconds);
     }
 
     public override bool Handle(SimConnection connection, SimRequest request)
@@ -321,13 +319,13 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             return;
         }
 
-        if (Remaining <= options.BetsCloseAt)
+        if (Remaining <= Options.BetsCloseAt)
         {
             Refused(connection, "bets are closed");
             return;
         }
 
-        if (Settle(request.Body, 0, options, out var why) is not { } check)
+        if (Settle(request.Body, 0, Options, out var why) is not { } check)
         {
             Refused(connection, why ?? "refused");
             return;
@@ -387,7 +385,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
             var staked = 0;
             foreach (var slip in seat.Slips)
             {
-                if (Settle(slip, number, options, out _) is { } s)
+                if (Settle(slip, number, Options, out _) is { } s)
                 {
                     win += s.PaidBack;
                     staked += s.Stake;
@@ -412,7 +410,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
                 continue;
             }
 
-            var body = RouletteRoundMessage.Create(win, conn.CurrentKey, number, Result, IntArray(history), (int)options.CycleSeconds, total, handId, paidBonus);
+            var body = RouletteRoundMessage.Create(win, conn.CurrentKey, number, Result, IntArray(history), (int)Options.CycleSeconds, total, handId, paidBonus);
             Send(conn, body.ToJsonString());
         }
     }
@@ -421,7 +419,7 @@ public sealed class RouletteTimerTable : SimTimedTable<RouletteTimerTable.Seat>
     {
         var balance = conn is null ? 0 : BalanceOf(conn);
         return RouletteRoundMessage.Create(0, conn?.CurrentKey ?? "", LastNumber, msg, IntArray(history), runningTimer, balance, HandIdOf("RT", Round + 1), 0)
-            .WithLimits(options.InnerMin, options.InnerMax, options.OuterMin, options.OuterMax)
+            .WithLimits(Options.InnerMin, Options.InnerMax, Options.OuterMin, Options.OuterMax)
             .ToJsonString();
     }
 

@@ -146,6 +146,17 @@ public abstract class SimTable : ISimTable
     }
 }
 
+/// <summary>A timed table with its settings; one made without them takes the defaults.</summary>
+public abstract class SimTimedTable<TSeat, TOptions> : SimTimedTable<TSeat>
+    where TSeat : SimSeat
+    where TOptions : SimTimedTableOptions, new()
+{
+    protected SimTimedTable(TOptions? options)
+        : base(options?.Seed) => Options = options ?? new TOptions();
+
+    public TOptions Options { get; }
+}
+
 /// <summary>A joined player of a table.</summary>
 public class SimSeat(SimConnection connection)
 {
