@@ -151,8 +151,8 @@ public static class RouletteVariantScene
         area.AddComponent<Canvas>().SortingOrder = BoardLayer;
         area.Transform.LocalScale = new Vector3(TableScale, TableScale, 1f);
         var highlighter = game.AddComponent<HighlightNumbers>();
-        var refs = RouletteTimerScene.BuildTable(area.Transform, bet, highlighter, mirror: false, BoardLayer + 1);
-        RouletteTimerScene.BindHighlighter(highlighter, refs);
+        var refs = RouletteTableView.Build(area.Transform, bet, highlighter, mirror: false, BoardLayer + 1);
+        RouletteTableView.BindHighlighter(highlighter, refs);
         bet.betNumberText = refs.NumberAmounts;
         bet.betNumberButtonImage = refs.NumberChips;
         bet.otherBetsText = [.. refs.OutsideAmounts, null, null, null, null];
