@@ -2,9 +2,6 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using EngineColor = Velmora.Engine.Color;
-using EngineTexture = Velmora.Engine.Texture2D;
-using Num = System.Numerics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
@@ -12,29 +9,24 @@ namespace Velmora.Engine.Desktop;
 
 /// <summary>
 /// Runs the engine in a MonoGame window: feeds input, steps the world once per update and draws
-/// the frame's draw list with one sprite batch (restarted only when the clip rectangle changes).
+/// the frame's draw list.
 /// A frame whose picture is the one on screen is neither drawn nor presented; the loop sleeps to the
 /// next update, which runs at its usual pace.
 /// </summary>
 public sealed class DesktopHost : Game
 {
-    private const int TextureSweepFrames = 60;
-
     private readonly AppSettings settings;
     private readonly Action? boot;
     private readonly GraphicsDeviceManager graphics;
     private readonly DrawList list = new();
     private readonly RedrawGate gate = new();
-    private readonly Dictionary<int, GpuTexture> textures = [];
-    private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stopwatch clock = new();
-    private readonly List<(Key Key, bool Down)> keyEvents = [];
+    private readonly DesktopInput input = new();
     private readonly string fontPath;
     private readonly string boldFontPath;
     private readonly IReadOnlyList<string> fallbackFonts;
-    private SpriteBatch? batch;
+    private DrawListPainter? painter;
     private Fonts? fonts;
-    private int lastWheel;
     private bool resizing;
     private Point windowedSize;
     private string? pendingShot;
@@ -46,8 +38,6 @@ public sealed class DesktopHost : Game
     private bool benchReported;
     private int buildFailures;
     private int framesStepped;
-    private int sweptAt;
-    private bool sceneGone;
 
     public DesktopHost(AppSettings settings, Action? boot = null)
     {
@@ -80,7 +70,7 @@ public sealed class DesktopHost : Game
     public int FramesDrawn { get; private set; }
 
     /// <summary>Textures held on the GPU.</summary>
-    public int GpuTextureCount => textures.Count;
+    public int GpuTextureCount => painter?.TextureCount ?? 0;
 
     public FrameStats Stats { get; } = new();
 
@@ -96,9 +86,9 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
-        Window.TextInput += OnTextInput;
-        Window.KeyDown += OnKeyDown;
-        Window.KeyUp += OnKeyUp;
+        Window.TextInput += input.OnTextInput;
+        Window.KeyDown += input.OnKeyDown;
+        Window.KeyUp += input.OnKeyUp;
         SdlMouseWatch.TryInstall();
         Window.ClientSizeChanged += OnClientSizeChanged;
         SceneManager.SceneUnloaded += OnSceneUnloaded;
@@ -110,7 +100,7 @@ public sealed class DesktopHost : Game
 
     protected override void LoadContent()
     {
-        batch = new SpriteBatch(GraphicsDevice);
+        painter = new DrawListPainter(GraphicsDevice);
         fonts = new Fonts(fontPath, boldFontPath, fallbackFonts);
         TextMetrics.Measurer = fonts.MeasurerForScale();
         Log.Info($"Font: {fontPath}" + (boldFontPath != fontPath ? $", bold {boldFontPath}" : string.Empty)
@@ -135,8 +125,8 @@ public sealed class DesktopHost : Game
         clock.Restart();
         SyncScreen();
         Input.BeginFrame();
-        FeedKeys();
-        FeedMouse(Mouse.GetState());
+        input.FeedKeys(IsActive);
+        input.FeedMouse(Mouse.GetState());
         if (Input.GetKeyDown(Key.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;
@@ -157,7 +147,7 @@ public sealed class DesktopHost : Game
             pendingShot = settings.Screenshot;
         }
 
-        SweepTextures();
+        painter?.SweepTextures(framesStepped);
         base.Update(gameTime);
     }
 
@@ -183,7 +173,7 @@ public sealed class DesktopHost : Game
         clock.Restart();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         GraphicsDevice.Clear(XnaColor.Black);
-        DrawItems();
+        painter?.Draw(list, fonts, settings.DrawText, framesStepped);
         drawMs = buildMs + clock.Elapsed.TotalMilliseconds;
         drawAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
         FramesDrawn++;
@@ -229,19 +219,13 @@ public sealed class DesktopHost : Game
 
     protected override void UnloadContent()
     {
-        foreach (var t in textures.Values)
-        {
-            t.Texture.Dispose();
-        }
-
-        textures.Clear();
         if (TextMetrics.Measurer is Measurer)
         {
             TextMetrics.Measurer = new EstimateTextMeasurer();
         }
 
         fonts?.Dispose();
-        batch?.Dispose();
+        painter?.Dispose();
         base.UnloadContent();
     }
 
@@ -253,7 +237,6 @@ public sealed class DesktopHost : Game
             Screen.FullScreenChanged -= ApplyFullScreen;
             SceneManager.SceneUnloaded -= OnSceneUnloaded;
             Application.QuitRequested -= Exit;
-            scissorState.Dispose();
         }
 
         base.Dispose(disposing);
@@ -276,177 +259,7 @@ public sealed class DesktopHost : Game
         }
     }
 
-    private void DrawItems()
-    {
-        var sb = batch!;
-        var items = list.Items;
-        var clip = -1;
-        var open = false;
-        var visible = true;
-        for (var i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            if (item.ClipIndex != clip)
-            {
-                if (open)
-                {
-                    sb.End();
-                    open = false;
-                }
-
-                clip = item.ClipIndex;
-                visible = SetScissor(clip);
-            }
-
-            if (!visible)
-            {
-                continue;
-            }
-
-            if (!open)
-            {
-                sb.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, scissorState);
-                open = true;
-            }
-
-            if (item.Kind == DrawKind.Quad)
-            {
-                DrawQuad(sb, in item);
-            }
-            else if (settings.DrawText)
-            {
-                DrawText(sb, in item);
-            }
-        }
-
-        if (open)
-        {
-            sb.End();
-        }
-    }
-
-    private void DrawQuad(SpriteBatch sb, in DrawItem item)
-    {
-        if (item.Texture is null)
-        {
-            return;
-        }
-
-        var tex = Upload(item.Texture);
-        var s = item.Source;
-        var x = (int)MathF.Round(s.X);
-        var y = (int)MathF.Round(s.Y);
-        var src = new Rectangle(x, y, Math.Max(1, (int)MathF.Round(s.XMax) - x), Math.Max(1, (int)MathF.Round(s.YMax) - y));
-        var scale = CanvasSpace.Scale;
-        var pos = CanvasSpace.WorldToScreen(item.Center);
-        sb.Draw(
-            tex,
-            new Vector2(pos.X, pos.Y),
-            src,
-            ToXna(item.Color),
-            -MathHelper.ToRadians(item.Rotation),
-            new Vector2(src.Width / 2f, src.Height / 2f),
-            new Vector2(item.Size.X * scale / src.Width, item.Size.Y * scale / src.Height),
-            SpriteEffects.None,
-            0f);
-    }
-
-    private void DrawText(SpriteBatch sb, in DrawItem item)
-    {
-        if (string.IsNullOrEmpty(item.Text) || fonts is null)
-        {
-            return;
-        }
-
-        var font = fonts.Get(item.FontSize, item.Bold);
-        var pos = CanvasSpace.WorldToScreen(item.Center);
-        var at = item.Rotation == 0 ? new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)) : new Vector2(pos.X, pos.Y);
-        font.DrawText(sb, item.Text, at, ToXna(item.Color), rotation: -MathHelper.ToRadians(item.Rotation));
-    }
-
-    /// <summary>Sets the scissor for a clip; false when nothing of it is on screen.</summary>
-    private bool SetScissor(int clip)
-    {
-        var vp = GraphicsDevice.Viewport.Bounds;
-        if (clip <= 0 || clip >= list.Clips.Count)
-        {
-            GraphicsDevice.ScissorRectangle = vp;
-            return true;
-        }
-
-        var r = list.Clips[clip];
-        var tl = CanvasSpace.WorldToScreen(new Num.Vector2(r.X, r.YMax));
-        var br = CanvasSpace.WorldToScreen(new Num.Vector2(r.XMax, r.Y));
-        var x0 = Math.Clamp((int)MathF.Floor(tl.X), vp.Left, vp.Right);
-        var y0 = Math.Clamp((int)MathF.Floor(tl.Y), vp.Top, vp.Bottom);
-        var x1 = Math.Clamp((int)MathF.Ceiling(br.X), vp.Left, vp.Right);
-        var y1 = Math.Clamp((int)MathF.Ceiling(br.Y), vp.Top, vp.Bottom);
-        if (x1 <= x0 || y1 <= y0)
-        {
-            return false;
-        }
-
-        GraphicsDevice.ScissorRectangle = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-        return true;
-    }
-
-    private XnaTexture Upload(EngineTexture t)
-    {
-        if (!textures.TryGetValue(t.Id, out var gpu))
-        {
-            gpu = new GpuTexture(new XnaTexture(GraphicsDevice, t.Width, t.Height, false, SurfaceFormat.Color), t);
-            textures[t.Id] = gpu;
-        }
-
-        if (gpu.Version != t.Version)
-        {
-            // engine pixels are 0xAABBGGRR, the same packing as SurfaceFormat.Color
-            gpu.Texture.SetData(t.Pixels);
-            gpu.Version = t.Version;
-        }
-
-        gpu.LastUsed = framesStepped;
-        return gpu.Texture;
-    }
-
-    // A texture's GPU copy lives as long as the texture: it goes once its scene released it or nothing
-    // holds it any more. Shared art stays uploaded; dropping and uploading it again on every visit
-    // would only churn the driver's memory.
-    private void SweepTextures()
-    {
-        if (framesStepped - sweptAt < TextureSweepFrames)
-        {
-            return;
-        }
-
-        var previous = sweptAt;
-        sweptAt = framesStepped;
-        List<int>? gone = null;
-        foreach (var (id, gpu) in textures)
-        {
-            // a released texture something still shows stays until it is no longer drawn
-            var dead = !gpu.Source.TryGetTarget(out var source) || (source.IsReleased && gpu.LastUsed <= previous);
-            if (dead)
-            {
-                (gone ??= []).Add(id);
-            }
-        }
-
-        foreach (var id in gone ?? [])
-        {
-            textures[id].Texture.Dispose();
-            textures.Remove(id);
-        }
-
-        // after a scene change; once more while its textures are still going
-        if (sceneGone)
-        {
-            NativeHeap.Trim();
-            sceneGone = gone is not null;
-        }
-    }
-
-    private void OnSceneUnloaded(Scene scene) => sceneGone = true;
+    private void OnSceneUnloaded(Scene scene) => painter?.SceneUnloaded();
 
     private void WriteScreenshot(string path)
     {
@@ -476,88 +289,6 @@ public sealed class DesktopHost : Game
         Log.Info($"Screenshot: {path} ({w}x{h})");
     }
 
-    // key events rather than polled state, so a tap shorter than a frame still counts
-    private void FeedKeys()
-    {
-        foreach (var (key, down) in keyEvents)
-        {
-            if (down && Input.GetKey(key) && KeyMap.Repeats(key))
-            {
-                // the keyboard's auto-repeat: a fresh press for keys that edit or move the caret
-                Input.ReleaseKey(key);
-                Input.PressKey(key);
-            }
-            else if (down)
-            {
-                Input.PressKey(key);
-            }
-            else
-            {
-                Input.ReleaseKey(key);
-            }
-        }
-
-        keyEvents.Clear();
-        if (!IsActive)
-        {
-            KeyMap.ReleaseMissing(default);
-        }
-        else
-        {
-            KeyMap.ReleaseMissing(Keyboard.GetState());
-        }
-    }
-
-    private void OnKeyDown(object? sender, InputKeyEventArgs e)
-    {
-        if (KeyMap.ToEngine(e.Key) is var k and not Key.None)
-        {
-            keyEvents.Add((k, true));
-        }
-    }
-
-    private void OnKeyUp(object? sender, InputKeyEventArgs e)
-    {
-        if (KeyMap.ToEngine(e.Key) is var k and not Key.None)
-        {
-            keyEvents.Add((k, false));
-        }
-    }
-
-    private void FeedMouse(MouseState m)
-    {
-        Input.MoveMouse(CanvasSpace.ScreenToWorld(new Num.Vector2(m.X, m.Y)));
-        Span<bool> seen = stackalloc bool[3];
-        while (SdlMouseWatch.TryDequeue(out var e))
-        {
-            Input.SetMouseButton(e.Button, e.Down);
-            seen[(int)e.Button] = true;
-        }
-
-        // polled state covers buttons without events this frame (and everything when the watch is off)
-        if (!seen[0])
-        {
-            Input.SetMouseButton(MouseButton.Left, m.LeftButton == ButtonState.Pressed);
-        }
-
-        if (!seen[1])
-        {
-            Input.SetMouseButton(MouseButton.Right, m.RightButton == ButtonState.Pressed);
-        }
-
-        if (!seen[2])
-        {
-            Input.SetMouseButton(MouseButton.Middle, m.MiddleButton == ButtonState.Pressed);
-        }
-
-        var wheel = m.ScrollWheelValue;
-        if (wheel != lastWheel)
-        {
-            Input.Scroll((wheel - lastWheel) / 120f);
-            lastWheel = wheel;
-        }
-    }
-
     // closing the window is a quit too: whoever listens for quitting (logout, saving) hears of it
     private void OnExitingWindow(object? sender, EventArgs e)
     {
@@ -565,14 +296,6 @@ public sealed class DesktopHost : Game
         if (!Application.IsQuitting)
         {
             Application.Quit();
-        }
-    }
-
-    private void OnTextInput(object? sender, TextInputEventArgs e)
-    {
-        if (!char.IsControl(e.Character))
-        {
-            Input.TypeText(e.Character.ToString());
         }
     }
 
@@ -641,18 +364,5 @@ public sealed class DesktopHost : Game
         {
             TextMetrics.Measurer = fonts.MeasurerForScale();
         }
-    }
-
-    private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);
-
-    private sealed class GpuTexture(XnaTexture texture, EngineTexture source)
-    {
-        public XnaTexture Texture { get; } = texture;
-
-        public WeakReference<EngineTexture> Source { get; } = new(source);
-
-        public int Version { get; set; }
-
-        public int LastUsed { get; set; }
     }
 }
