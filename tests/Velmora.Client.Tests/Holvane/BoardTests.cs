@@ -26,6 +26,35 @@ public class BoardTests : HolvaneTest
         Assert.Equal("15", Board.singleTotalAmountText!.Content);
     }
 
+    [Fact]
+    public void TheTabOfTheShownBlockLooksSelectedFromTheStartAndWhateverSetsTheBlock()
+    {
+        LoadTable();
+        Limits();
+        Step(0.1f);
+        Assert.Equal([0], SelectedTabs());
+
+        Board.TripleIndexSelect(3);
+        Step(0.1f);
+        Assert.Equal([3], SelectedTabs());
+
+        // a block with a stake keeps its own look once another block is shown, and does not pass for the shown one
+        Place(HolvaneKind.Triple, 301, 2);
+        Board.TripleIndexSelect(0);
+        Step(0.1f);
+        Assert.Equal([0], SelectedTabs());
+        Assert.NotSame(Board.tripleNormalSprite[3], Board.tripleHightlightList[3]!.Sprite);
+
+        // the draw shows the winning block without a click
+        Board.HighlightWinningNumber(712);
+        Step(0.1f);
+        Assert.Equal([7], SelectedTabs());
+    }
+
+    private int[] SelectedTabs() => Enumerable.Range(0, 10)
+        .Where(k => Board.tripleHightlightList[k]!.GetComponentInChildren<Text>()!.Color == HolvaneShownTab.OnGold)
+        .ToArray();
+
     public static TheoryData<HolvaneKind, int, double, int, string> Refusals => new()
     {
         // a triple tests the balance before the minimum; single and double the minimum first

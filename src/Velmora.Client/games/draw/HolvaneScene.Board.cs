@@ -64,12 +64,15 @@ public static partial class HolvaneScene
             var tab = Ui.Panel(b, "Tab" + k.ToString(Inv), Ui.Center, new Vector2(380 - 247.5f + (k * 55), 311), new Vector2(53, 34), Art.Tab);
             var tabButton = tab.GameObject.AddComponent<Button>();
             tabButton.OnClick.AddListener(() => board.TripleIndexSelect(block));
+            // the board paints the tab for its stakes; the gold layer above marks the block on show
+            var selected = Ui.Panel(tab.Transform, "Selected", Ui.Center, Vector2.Zero, new Vector2(53, 34), Art.TabSelected);
+            selected.RaycastTarget = false;
             var caption = Ui.Caption(tab.Transform, HolvaneKeys.Triple[k * 100][..1] + "xx", 18, Ui.Ink);
-            tab.GameObject.AddComponent<TabCaptionContrast>().Bind(tab, caption, Art.TabSelected);
+            tab.GameObject.AddComponent<HolvaneShownTab>().Bind(board, k, selected.GameObject, caption);
             board.tripleHightlightList[k] = tab;
             board.tripleNormalSprite[k] = Art.Tab;
-            board.tripleHighlightSprite[k] = Art.TabSelected;
-            board.tripleSelectSpriteGreen[k] = Art.TabSelected;
+            board.tripleHighlightSprite[k] = Art.Button(ButtonStyle.Primary);
+            board.tripleSelectSpriteGreen[k] = Art.Button(ButtonStyle.Primary);
 
             var panel = Ui.Node(b, "Block" + k.ToString(Inv), Ui.Center, new Vector2(380, 70), new Vector2(547, 440));
             board.tripleBetImages[k] = panel;
@@ -79,11 +82,6 @@ public static partial class HolvaneScene
             blocks[k].onRightClick = n => sendTriple.SendButtonNameRightClick(HolvaneKeys.Triple[n]);
             panel.SetActive(k == 0);
         }
-
-        var shownMarker = Ui.Picture(b, "ShownBlock", Art.RoundedRect, Ui.Center, new Vector2(380 - 247.5f, 290), new Vector2(44, 5));
-        shownMarker.Color = Ui.Gold;
-        shownMarker.PreserveAspect = false;
-        shownMarker.GameObject.AddComponent<HolvaneShownBlockMarker>().Bind(board, new Vector2(380 - 247.5f, 290), 55);
 
         for (var i = 0; i < 10; i++)
         {

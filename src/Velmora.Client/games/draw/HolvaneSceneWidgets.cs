@@ -53,47 +53,26 @@ public sealed class HolvaneChipSelection : Component
     }
 }
 
-/// <summary>The bar under the tab of the triple block on show.</summary>
-public sealed class HolvaneShownBlockMarker : Component
-{
-    private TripleBetGridManager? board;
-    private Vector2 origin;
-    private float step;
-    private int shown = -1;
-
-    public void Bind(TripleBetGridManager b, Vector2 first, float pitch)
-    {
-        board = b;
-        origin = first;
-        step = pitch;
-    }
-
-    protected override void Update()
-    {
-        if (board is null || board.tripleBetIndex == shown || RectTransform is not { } rt)
-        {
-            return;
-        }
-
-        shown = board.tripleBetIndex;
-        rt.AnchoredPosition = origin + new Vector2(shown * step, 0);
-    }
-}
-
-/// <summary>A tab's caption dark on the gold picture and light on the plain one, whichever picture the board gives the tab.</summary>
-public sealed class TabCaptionContrast : Component
+/// <summary>
+/// A block tab drawn as selected, dark on gold, while its block is on show, however the block was set: the first
+/// frame, a tab click, a reconnect or the draw.
+/// </summary>
+public sealed class HolvaneShownTab : Component
 {
     public static readonly Color OnGold = new(0.24f, 0.14f, 0.02f);
 
-    private Image? tab;
+    private TripleBetGridManager? board;
+    private int block;
+    private GameObject? selected;
     private Text? caption;
-    private Sprite? gold;
+    private bool? lit;
 
-    public void Bind(Image image, Text label, Sprite goldPicture)
+    public void Bind(TripleBetGridManager b, int tabBlock, GameObject selectedLayer, Text label)
     {
-        tab = image;
+        board = b;
+        block = tabBlock;
+        selected = selectedLayer;
         caption = label;
-        gold = goldPicture;
         Apply();
     }
 
@@ -101,15 +80,19 @@ public sealed class TabCaptionContrast : Component
 
     private void Apply()
     {
-        if (tab is null || caption is null)
+        if (board is null || selected is null || caption is null)
         {
             return;
         }
 
-        var colour = ReferenceEquals(tab.Sprite, gold) ? OnGold : Ui.Ink;
-        if (caption.Color != colour)
+        var shown = board.tripleBetIndex == block;
+        if (lit == shown)
         {
-            caption.Color = colour;
+            return;
         }
+
+        lit = shown;
+        selected.SetActive(shown);
+        caption.Color = shown ? OnGold : Ui.Ink;
     }
 }
