@@ -296,42 +296,45 @@ public abstract class RacetrackBetManager<TGame> : RacetrackBetManager
     }
 }
 
+/// <summary>A racetrack board with its game's slip type, rules and round controller (whose ring opens the top-up window).</summary>
+public abstract class RacetrackBetManager<TGame, TSlip, TRound> : RacetrackBetManager<TGame>
+    where TGame : RacetrackBetManager<TGame, TSlip, TRound>
+    where TSlip : RacetrackSlip, new()
+    where TRound : RacetrackRoundManager<TRound>
+{
+    private readonly RacetrackGameNames names;
+    private readonly RouletteBoardRules rules;
+
+    protected RacetrackBetManager(RacetrackGameNames names, RouletteBoardRules rules)
+    {
+        this.names = names;
+        this.rules = rules;
+    }
+
+    public TSlip betDetails => (TSlip)Board.BetDetails;
+
+    public TSlip betRePlayDetails => (TSlip)Board.ReplayDetails;
+
+    protected override RacetrackGameNames Names => names;
+
+    protected override bool TopUpWindow => RacetrackRoundManager<TRound>.isUserCion;
+
+    protected override RouletteBoard CreateBoard() =>
+        new RacetrackBoard(rules, Limits, NewSlip<TSlip>, () => isUserAlreadyBet, this);
+}
+
 /// <summary>The Tomsek board.</summary>
-public sealed class TKBetManager : RacetrackBetManager<TKBetManager>
+public sealed class TKBetManager() : RacetrackBetManager<TKBetManager, BetClass, TomsekManager>(
+    RacetrackGameNames.For("TOMSEK", "TK") with { LogsSnapshotSlots = true }, RacetrackBoard.TomsekRules)
 {
     public const string TimedSendMsg = "tk_roulette_timer_bet";
     public const string ConfirmMsg = "tk_roulette_timer_bet_confirm";
-
-    private static readonly RacetrackGameNames GameNames = RacetrackGameNames.For("TOMSEK", "TK") with { LogsSnapshotSlots = true };
-
-    public BetClass betDetails => (BetClass)Board.BetDetails;
-
-    public BetClass betRePlayDetails => (BetClass)Board.ReplayDetails;
-
-    protected override RacetrackGameNames Names => GameNames;
-
-    protected override bool TopUpWindow => TomsekManager.isUserCion;
-
-    protected override RouletteBoard CreateBoard() =>
-        new RacetrackBoard(RacetrackBoard.TomsekRules, Limits, NewSlip<BetClass>, () => isUserAlreadyBet, this);
 }
 
 /// <summary>The Pavrel board: the hand-id event brings the result, and the double's cell test refuses at the limit itself.</summary>
-public sealed class PVBetManager : RacetrackBetManager<PVBetManager>
+public sealed class PVBetManager() : RacetrackBetManager<PVBetManager, PVBetClass, PavrelManager>(
+    RacetrackGameNames.For("PAVREL", "PV") with { HandIdCarriesResult = true }, RacetrackBoard.PavrelRules)
 {
     public const string TimedSendMsg = "pv_roulette_timer_bet";
     public const string ConfirmMsg = "pv_roulette_timer_bet_confirm";
-
-    private static readonly RacetrackGameNames GameNames = RacetrackGameNames.For("PAVREL", "PV") with { HandIdCarriesResult = true };
-
-    public PVBetClass betDetails => (PVBetClass)Board.BetDetails;
-
-    public PVBetClass betRePlayDetails => (PVBetClass)Board.ReplayDetails;
-
-    protected override RacetrackGameNames Names => GameNames;
-
-    protected override bool TopUpWindow => PavrelManager.isUserCion;
-
-    protected override RouletteBoard CreateBoard() =>
-        new RacetrackBoard(RacetrackBoard.PavrelRules, Limits, NewSlip<PVBetClass>, () => isUserAlreadyBet, this);
 }
