@@ -1,6 +1,3 @@
-using Velmora.Client.Shell;
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 /// <summary>The client's scenes and its start: the boot scene with the persistent components, then the login screen.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Velmora.Sim;
 
 /// <summary>The operator's commands, typed into the terminal of the console host or of a client that embeds the server.</summary>

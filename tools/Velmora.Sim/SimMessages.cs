@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim;
 
 /// <summary>The messages the sim sends on the game port, as compact JSON (no line feed).</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim;
 
 /// <summary>One request as received, parsed once. Password values are already masked.</summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 /// <summary>A named channel asset; scenes wire raisers and listeners to it. Shares nothing with the bus.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 /// <summary>Small timing helpers on a component's routines.</summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Games;
 
 // the clock's members keep the names the scenes and the router know

@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Velmora.Client.Games.Cards;
 using Velmora.Client.Games.Crash;
 using Velmora.Client.Games.Draw;
 using Velmora.Client.Games.Roulette;
-using Velmora.Engine;
 
 namespace Velmora.Client.History;
 

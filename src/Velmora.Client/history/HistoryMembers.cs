@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.History;
 
 // Each game's view and clients by the name its scene knows; the behaviour is all in the base classes.

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.History;
 
 /// <summary>

@@ -1,7 +1,4 @@
 using System.Net.Sockets;
-using System.Text;
-using Velmora.Client.Json;
-using Velmora.Engine;
 
 namespace Velmora.Client.History;
 

@@ -1,6 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
-using Velmora.Engine;
 
 namespace Velmora.Client.History;
 

@@ -1,6 +1,3 @@
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 /// <summary>Holds the logged-in user's record for the whole run. Persistent, first instance wins.</summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 /// <summary>A game's own message router; it takes the messages it knows.</summary>

@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Net.Sockets;
-using Velmora.Client.Shell;
-using Velmora.Engine;
 
 namespace Velmora.Client;
 

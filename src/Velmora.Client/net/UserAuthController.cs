@@ -1,6 +1,3 @@
-using Velmora.Client.Shell;
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 /// <summary>

@@ -1,9 +1,5 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using System.Text;
-using Velmora.Client.Shell;
-using Velmora.Engine;
 
 namespace Velmora.Client;
 

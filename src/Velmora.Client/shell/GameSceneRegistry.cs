@@ -1,5 +1,4 @@
 using Velmora.Client.Games.Roulette;
-using Velmora.Engine;
 
 namespace Velmora.Client.Shell;
 

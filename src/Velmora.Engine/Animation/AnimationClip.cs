@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Engine;
 
 /// <summary>One animated property of a clip.</summary>

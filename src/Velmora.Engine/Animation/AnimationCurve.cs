@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Engine;
 
 /// <summary>One key of a designer curve. Tangents are slopes (value per unit of time); an infinite one makes the segment a step.</summary>

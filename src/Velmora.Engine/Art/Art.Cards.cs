@@ -1,4 +1,3 @@
-using System.Numerics;
 using CardSuit = Velmora.Engine.Art.Suit;
 
 namespace Velmora.Engine.Art;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Engine.Art;
 
 public static partial class Art

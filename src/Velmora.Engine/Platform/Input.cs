@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Engine;
 
 /// <summary>Keys the client reads. Letters and digits arrive as typed text instead.</summary>

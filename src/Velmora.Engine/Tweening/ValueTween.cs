@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Engine;
 
 /// <summary>Arithmetic a value tween needs for its value type.</summary>

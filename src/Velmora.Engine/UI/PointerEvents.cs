@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmora.Engine;
 
 /// <summary>What a pointer handler is told. Positions are in world (canvas) units.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>Limits and timing of the Andar Bahar table; at its update mark "AB_current_time" forces the clients to 12.</summary>

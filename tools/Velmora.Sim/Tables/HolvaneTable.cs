@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>Cycle and per-cell limits of the Holvane three-digit draw; at its update mark "triple_timer_update" forces the clients to 12.</summary>

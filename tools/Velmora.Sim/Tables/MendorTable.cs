@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>The Mendor table: a countdown that a join answers with "nor_mendor_current_time", sent again at every cycle start.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>Limits, cycle and draw of the Pellax table; at its update mark "pellax_timer_update" resyncs the clients (betting opens).</summary>

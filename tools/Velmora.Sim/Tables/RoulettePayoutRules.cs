@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>Table limits and the cycle of the Roulette Timer table; at its update mark "roulette_timer_update" forces the clients to 12.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-
 namespace Velmora.Sim.Tables;
 
 /// <summary>The names and the cycle that make one racetrack countdown table.</summary>

@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Reflection;
-using System.Text;
 using System.Text.Json;
 
 namespace Velmora.Client.Json;

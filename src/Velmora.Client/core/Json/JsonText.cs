@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Velmora.Client.Json;
 
 /// <summary>Text forms shared by every writer: string escaping (ASCII out) and the number forms.</summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
 using Velmora.Client.Games.Roulette;
-using Velmora.Client.Json;
-using Velmora.Engine;
 
 namespace Velmora.Client.Games.Cards;
 

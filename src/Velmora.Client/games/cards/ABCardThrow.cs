@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Velmora.Client.Games.Roulette;
-using Velmora.Client.Json;
-using Velmora.Engine;
-using Velmora.Engine.Art;
 
 namespace Velmora.Client.Games.Cards;
 

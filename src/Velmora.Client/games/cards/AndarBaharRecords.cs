@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Cards;
 
 // wire records: public fields named as the JSON keys, in the server's order

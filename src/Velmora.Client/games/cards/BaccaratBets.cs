@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Cards;
 
 // the fields keep the names the table controller shows them under

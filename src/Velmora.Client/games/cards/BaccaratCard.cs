@@ -1,6 +1,3 @@
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Cards;
 
 // scene data named as the scene knows it

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Cards;
 
 // scene data named as the scene knows it

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Velmora.Client.Json;
 
 namespace Velmora.Client.Games.Cards;
 

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Cards;
 
 // scene references and statics named as the scene and the history window know them

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Cards.Prototypes;
 
 #pragma warning disable CS8981 // scene data named as the scenes know it

@@ -1,8 +1,4 @@
-using System.Numerics;
 using Velmora.Client.Games.Crash;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-using Velmora.Engine.Art;
 using Art = Velmora.Engine.Art.Art;
 
 namespace Velmora.Client.Games.Cards;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Cards;
 
 /// <summary>One Fennic wheel: turns about its centre to bring a card's slot under the pointer, along an easing curve.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Cards;
 
 /// <summary>A wheel that turns itself to segment n over a fixed time, easing out (no caller in the game; a scene may bind it).</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Cards;
 
 /// <summary>The Fennic bet pad: twelve card cells (rank × 4 + suit), seven outer bets, chips, limits, double, replay, clear and the round's bet request.</summary>

@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Velmora.Client.Json;
 using Velmora.Client.Net.Rooms;
-using Velmora.Client.Shell;
-using Velmora.Engine;
 
 namespace Velmora.Client.Games.Cards;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Velmora.Client.Net.Rooms;
-using Velmora.Client.Shell;
-using Velmora.Engine;
 
 namespace Velmora.Client.Games.Crash;
 

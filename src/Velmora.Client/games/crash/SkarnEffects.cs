@@ -1,6 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Crash;
 
 /// <summary>The scene's marker component; it has no behaviour.</summary>

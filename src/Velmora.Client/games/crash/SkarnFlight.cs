@@ -1,5 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
 using Art = Velmora.Engine.Art.Art;
 
 namespace Velmora.Client.Games.Crash;

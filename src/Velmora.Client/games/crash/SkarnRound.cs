@@ -1,7 +1,4 @@
-using System.Globalization;
-using Velmora.Client.Json;
 using Velmora.Client.Net.Rooms;
-using Velmora.Engine;
 
 namespace Velmora.Client.Games.Crash;
 

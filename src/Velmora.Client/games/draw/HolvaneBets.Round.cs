@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 /// <summary>The round's rules: random picks, the clears, double and repeat, the bet message and the settlement.</summary>

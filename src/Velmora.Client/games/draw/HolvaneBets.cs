@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 // the board's model, named as the board knows it

@@ -1,5 +1,3 @@
-using Velmora.Client.Json;
-using Velmora.Engine;
 using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Velmora.Client.Games.Draw;
 
 public enum HolvaneKind

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Velmora.Client.Json;
-using Velmora.Engine;
 using static Velmora.Client.Games.Draw.HolvaneUi;
 
 namespace Velmora.Client.Games.Draw;

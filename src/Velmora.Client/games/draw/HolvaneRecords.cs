@@ -3,8 +3,6 @@
 // lists are the wire shape
 #pragma warning disable CS8618
 
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 /// <summary>"triple_current_time" and "triple_timer_result".</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 // scene references named as the scene knows them

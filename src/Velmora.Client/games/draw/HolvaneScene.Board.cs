@@ -1,8 +1,3 @@
-using System.Numerics;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Draw;
 
 /// <summary>The Holvane board: the single, double and triple grids on one layer, their chips on the layer above.</summary>

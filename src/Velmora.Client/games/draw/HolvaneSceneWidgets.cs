@@ -1,7 +1,3 @@
-using System.Numerics;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 /// <summary>Turns its object slowly (the coin burst).</summary>

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Draw;
 
 /// <summary>

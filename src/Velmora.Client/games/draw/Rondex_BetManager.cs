@@ -1,7 +1,3 @@
-using System.Globalization;
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 // scene references and statics named as the scene and the history view know them

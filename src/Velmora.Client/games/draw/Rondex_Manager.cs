@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 // scene references named as the scene knows them

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 // the name the scene knows

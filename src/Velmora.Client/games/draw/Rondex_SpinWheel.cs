@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Draw;
 
 // scene-set fields named as the scene knows them

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>The Mendor scene: the table's countdown, one chip cell and the way back to the lobby.</summary>

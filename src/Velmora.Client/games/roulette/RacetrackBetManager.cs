@@ -1,7 +1,3 @@
-using System.Globalization;
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 // scene references and statics named as the scene and the other screens know them

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>What a board with the racetrack shows besides the table.</summary>

@@ -1,6 +1,3 @@
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>Lights the remove button while a press on a cell takes its chips off, so the player knows the mode is on.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>The board's round actions: remove mode, clear, double, repeat, the send and the settlement.</summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>The few facts of the logged-in session the roulette screens read, in one place.</summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>Facts of the European single-zero table and wheel.</summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 // scene references and statics named as the scene and the router know them

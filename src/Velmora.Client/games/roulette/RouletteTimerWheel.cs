@@ -1,7 +1,3 @@
-using System.Globalization;
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>The Roulette Timer's wheel: 8 s of free ball, a 3 s settle, then 2.5 s before the board settles.</summary>

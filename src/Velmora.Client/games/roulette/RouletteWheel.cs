@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 // scene references and working state, named as the scene knows them

@@ -1,6 +1,3 @@
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Roulette;
 
 /// <summary>

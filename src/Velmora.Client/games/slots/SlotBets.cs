@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Slots;
 
 // the fields keep the names the slot controller shows them under

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-using Velmora.Engine.Art;
 using Art = Velmora.Engine.Art.Art;
 
 namespace Velmora.Client.Games.Slots;

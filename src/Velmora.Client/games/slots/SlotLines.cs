@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Slots;
 
 /// <summary>The twenty lines over the grid and the small text rules of the result lists.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Slots;
 
 /// <summary>The round as one timed routine: reels, result, win, acknowledgement, bonus pick, free spins, then idle or the next auto spin.</summary>

@@ -1,6 +1,3 @@
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Games.Slots;
 
 // scene references and statics named as the scene and the reels know them

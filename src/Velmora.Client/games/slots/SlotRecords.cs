@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Velmora.Client.Json;
-using Velmora.Engine;
 
 namespace Velmora.Client.Games.Slots;
 

@@ -1,6 +1,3 @@
-using System.Text;
-using Velmora.Client.Json;
-
 namespace Velmora.Client.Games.Slots;
 
 /// <summary>The texts the slot machine sends on the main link.</summary>

@@ -1,4 +1,3 @@
-using Velmora.Engine;
 using Art = Velmora.Engine.Art.Art;
 
 namespace Velmora.Client.Games.Slots;

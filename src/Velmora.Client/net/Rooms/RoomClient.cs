@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Velmora.Engine;
 
 namespace Velmora.Client.Net.Rooms;
 

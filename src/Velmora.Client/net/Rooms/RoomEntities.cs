@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Velmora.Client.Net.Rooms;
 
 /// <summary>A room as the server describes it: in the login's room list and in the join reply.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Velmora.Client.Net.Rooms;
 
 /// <summary>The room server's error codes ("ec") as this client words them; "ep" fills the braces in order.</summary>

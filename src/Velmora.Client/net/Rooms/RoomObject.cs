@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Velmora.Client.Net.Rooms;
 
 /// <summary>Value kinds of the room server's binary objects (the type byte on the wire).</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.Client.Net.Rooms;
 
 /// <summary>What differs between the two room games' sessions.</summary>

@@ -1,8 +1,5 @@
 using System.IO.Compression;
-using System.Text;
 using System.Text.Json.Nodes;
-using Velmora.Client.Json;
-using Velmora.Engine;
 
 namespace Velmora.Client.Shell;
 

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Velmora.Engine;
 using Velmora.UI;
 
 namespace Velmora.Client.Shell;

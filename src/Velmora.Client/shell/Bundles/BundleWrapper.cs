@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Velmora.Client.Json;
 
 namespace Velmora.Client.Shell;
 

@@ -1,6 +1,3 @@
-using System.Collections;
-using Velmora.Engine;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>The bundle side of navigation: configuration download, click guard and bundle unloading.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>Puts the core components into the boot scene.</summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>The bundle side of navigation (a later layer plugs in here).</summary>

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>Scene loads and unloads by name or index. Persistent, first instance wins.</summary>

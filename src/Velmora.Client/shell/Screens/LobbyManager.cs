@@ -1,8 +1,3 @@
-using System.Globalization;
-using Velmora.Client.Json;
-using Velmora.Client.Shell;
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 // scene data and record fields keep their wire and designer names

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Velmora.Engine;
 using Velmora.Client.Games.Roulette;
-using Velmora.Engine.Art;
 
 namespace Velmora.Client.Shell;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>The login screen: user name, masked password, login button, refusal text, version-wrong panel.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>A game scene whose table is not open yet: its name, a note and the way back to the lobby.</summary>

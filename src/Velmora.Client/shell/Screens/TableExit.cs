@@ -1,6 +1,3 @@
-using Velmora.Client.Json;
-using Velmora.Engine;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>How a table game's scene hands over to the lobby or to the login screen.</summary>

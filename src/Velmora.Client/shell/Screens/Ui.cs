@@ -1,7 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>House style for the screens: one place for the palette and the widgets built from the painted art.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Velmora.Engine;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>

@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using Velmora.Client;
-using Velmora.Client.Shell;
-using Velmora.Engine;
 
 namespace Velmora.UI;
 

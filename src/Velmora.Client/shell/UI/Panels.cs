@@ -1,6 +1,3 @@
-using System.Globalization;
-using Velmora.Engine;
-
 namespace Velmora.UI;
 
 /// <summary>The download progress panel: a percentage with two decimals and a bar.</summary>

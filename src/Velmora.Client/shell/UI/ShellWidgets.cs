@@ -1,7 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>Builds the shell's panels from the painted sprites; sizes are in 1920x1080 reference units.</summary>

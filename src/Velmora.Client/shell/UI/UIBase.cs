@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 // the shell's panel base lives outside any namespace, as the screens expect
 
 /// <summary>Base of the shell's panels: one root object that is shown or hidden.</summary>

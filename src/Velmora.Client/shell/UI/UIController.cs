@@ -1,6 +1,3 @@
-using System.Numerics;
-using Velmora.Engine;
-using Velmora.Engine.Art;
 using ShellWidgets = Velmora.Client.Shell.ShellWidgets;
 
 namespace Velmora.UI;

@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using Velmora.Engine;
-using Velmora.Engine.Art;
-
 namespace Velmora.Client.Shell;
 
 /// <summary>

@@ -1,0 +1,2 @@
+// the namespaces nearly every file of this project reads
+global using System.Numerics;
