@@ -26,9 +26,18 @@ public interface IRouletteSlip
     /// <summary>How many outside fields the slip carries (12, or 16 with the announced bets).</summary>
     int OutsideCount { get; }
 
-    int GetOutside(int index);
+    int GetOutside(int index) => index >= 0 && index < OutsideCount ? OutsideField(index) : 0;
 
-    void SetOutside(int index, int value);
+    void SetOutside(int index, int value)
+    {
+        if (index >= 0 && index < OutsideCount)
+        {
+            OutsideField(index) = value;
+        }
+    }
+
+    /// <summary>The field behind outside index 0..OutsideCount-1; reading and writing both go through it.</summary>
+    ref int OutsideField(int index);
 
     /// <summary>An independent copy, arrays and lists included.</summary>
     IRouletteSlip CloneSlip();
@@ -109,28 +118,23 @@ public abstract class TableSlip : TableKeys, IRouletteSlip
 
     int IRouletteSlip.OutsideCount => 12;
 
-    int IRouletteSlip.GetOutside(int index) => index switch
-    {
-        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
-        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12, _ => 0,
-    };
-
-    void IRouletteSlip.SetOutside(int index, int value)
+    ref int IRouletteSlip.OutsideField(int index)
     {
         switch (index)
         {
-            case 0: c1_bet = value; break;
-            case 1: c2_bet = value; break;
-            case 2: c3_bet = value; break;
-            case 3: black_bet = value; break;
-            case 4: red_bet = value; break;
-            case 5: odd_bet = value; break;
-            case 6: even_bet = value; break;
-            case 7: bet_1_18 = value; break;
-            case 8: bet_19_36 = value; break;
-            case 9: first_12 = value; break;
-            case 10: second_12 = value; break;
-            case 11: third_12 = value; break;
+            case 0: return ref c1_bet;
+            case 1: return ref c2_bet;
+            case 2: return ref c3_bet;
+            case 3: return ref black_bet;
+            case 4: return ref red_bet;
+            case 5: return ref odd_bet;
+            case 6: return ref even_bet;
+            case 7: return ref bet_1_18;
+            case 8: return ref bet_19_36;
+            case 9: return ref first_12;
+            case 10: return ref second_12;
+            case 11: return ref third_12;
+            default: throw new ArgumentOutOfRangeException(nameof(index));
         }
     }
 
@@ -206,33 +210,27 @@ public abstract class RacetrackSlip : RacetrackKeys, IRacetrackSlip
 
     int IRouletteSlip.OutsideCount => 16;
 
-    int IRouletteSlip.GetOutside(int index) => index switch
-    {
-        0 => c1_bet, 1 => c2_bet, 2 => c3_bet, 3 => black_bet, 4 => red_bet, 5 => odd_bet, 6 => even_bet,
-        7 => bet_1_18, 8 => bet_19_36, 9 => first_12, 10 => second_12, 11 => third_12,
-        12 => tires, 13 => orphelins, 14 => voisins, 15 => zerospiel, _ => 0,
-    };
-
-    void IRouletteSlip.SetOutside(int index, int value)
+    ref int IRouletteSlip.OutsideField(int index)
     {
         switch (index)
         {
-            case 0: c1_bet = value; break;
-            case 1: c2_bet = value; break;
-            case 2: c3_bet = value; break;
-            case 3: black_bet = value; break;
-            case 4: red_bet = value; break;
-            case 5: odd_bet = value; break;
-            case 6: even_bet = value; break;
-            case 7: bet_1_18 = value; break;
-            case 8: bet_19_36 = value; break;
-            case 9: first_12 = value; break;
-            case 10: second_12 = value; break;
-            case 11: third_12 = value; break;
-            case 12: tires = value; break;
-            case 13: orphelins = value; break;
-            case 14: voisins = value; break;
-            case 15: zerospiel = value; break;
+            case 0: return ref c1_bet;
+            case 1: return ref c2_bet;
+            case 2: return ref c3_bet;
+            case 3: return ref black_bet;
+            case 4: return ref red_bet;
+            case 5: return ref odd_bet;
+            case 6: return ref even_bet;
+            case 7: return ref bet_1_18;
+            case 8: return ref bet_19_36;
+            case 9: return ref first_12;
+            case 10: return ref second_12;
+            case 11: return ref third_12;
+            case 12: return ref tires;
+            case 13: return ref orphelins;
+            case 14: return ref voisins;
+            case 15: return ref zerospiel;
+            default: throw new ArgumentOutOfRangeException(nameof(index));
         }
     }
 
