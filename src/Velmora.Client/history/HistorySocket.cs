@@ -108,9 +108,8 @@ public class HistorySocket : Component
                 Log.Info("Socket exception: " + e.Message);
             }
         }
-#pragma warning disable CA1031 // the reader's own thread: whatever escapes here would end the whole client
+        // the reader's own thread: whatever escapes here would end the whole client
         catch (Exception e)
-#pragma warning restore CA1031
         {
             // a stop that disposes the client while it connects surfaces as anything TcpClient throws
             if (!x.Stopped)
