@@ -206,9 +206,20 @@ public class SkarnTests : RoomGameTest
     public void LeavingIsBlockedFromTheMarkAndSendsTheLeaveMessageAfter()
     {
         Join(20);
+        game.LobbyPanelON();
+        Assert.True(game.exitPanel!.ActiveSelf);
         game.OnExtensionResponse(Reply("skarnCountdown", 8));
+        // the lock closes the open dialog and says why
+        Assert.Equal((false, true), (game.exitPanel.ActiveSelf, game.leaveLockedNotice!.ActiveSelf));
+        World.StepSeconds(3f, 1f / 30f);
+        Assert.False(game.leaveLockedNotice.ActiveSelf);
         game.GotoLobby();
+        Assert.True(game.leaveLockedNotice.ActiveSelf);
+        World.StepSeconds(3f, 1f / 30f);
+        game.LobbyPanelON();
+        Assert.Equal((false, true), (game.exitPanel.ActiveSelf, game.leaveLockedNotice.ActiveSelf));
         Assert.DoesNotContain(LogSink.Messages, l => l.Contains("leave_me_from_Skarn_TIMER", StringComparison.Ordinal));
+        Assert.Equal(SkarnScene.RootName, game.GameObject.Transform.Root.GameObject.Name);
         game.OnExtensionResponse(Reply("NextGameStart", 0));
         game.GotoLobby();
         Assert.Contains(RawLog.Messages, l => l.Contains("{\"msg\":\"leave_me_from_Skarn_TIMER\",\"session_key\":\"visit-1\",", StringComparison.Ordinal));

@@ -108,7 +108,13 @@ public sealed partial class SFS_Connect
                 SetActive(minusBlackScreen, true);
                 SetActive(plusBlackScreen, true);
                 SetActive(historyPanel, false);
-                SetActive(exitPanel, false);
+                if (exitPanel is { ActiveSelf: true })
+                {
+                    // the open leave dialog goes with the lock: say why rather than let it vanish
+                    SetActive(exitPanel, false);
+                    SetActive(leaveLockedNotice, true);
+                }
+
                 break;
             case SkarnMark.NoMoreBets:
                 SetActive(nomoreBet, true);

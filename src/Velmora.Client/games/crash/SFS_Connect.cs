@@ -69,7 +69,7 @@ public sealed partial class SFS_Connect : Component
 
     // panels and overlays
     public GameObject? waitForNextGame, PlaceYourChips, lastcall, nomoreBet, betAcceptedPanel, lowBalanceNotification,
-        betLimitGameobject, MinBetPannel, exitPanel, historyPanel, blockOverAll, minusBlackScreen, plusBlackScreen, blockPanel, blackScreen;
+        betLimitGameobject, MinBetPannel, leaveLockedNotice, exitPanel, historyPanel, blockOverAll, minusBlackScreen, plusBlackScreen, blockPanel, blackScreen;
 
     public GameObject? betButton;
     public Button? collectButton;
@@ -235,7 +235,7 @@ public sealed partial class SFS_Connect : Component
 
     public void LobbyPanelON()
     {
-        if (donotClick)
+        if (LeaveLocked())
         {
             return;
         }
@@ -246,7 +246,7 @@ public sealed partial class SFS_Connect : Component
 
     public void GotoLobby()
     {
-        if (donotClick)
+        if (LeaveLocked())
         {
             return;
         }
@@ -258,13 +258,26 @@ public sealed partial class SFS_Connect : Component
 
     public void Logout()
     {
-        if (donotClick)
+        if (LeaveLocked())
         {
             return;
         }
 
         buttonSound?.Play();
         TableExit.Logout(sceneName, SkarnRound.Logout(connectDevice));
+    }
+
+    /// <summary>From the stake mark until the next round nobody leaves; the player is told so instead of a dead button.</summary>
+    private bool LeaveLocked()
+    {
+        if (!donotClick)
+        {
+            return false;
+        }
+
+        SetActive(exitPanel, false);
+        SetActive(leaveLockedNotice, true);
+        return true;
     }
 
     // ---- helpers ----

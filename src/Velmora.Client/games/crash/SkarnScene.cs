@@ -7,6 +7,8 @@ public static class SkarnScene
 {
     public const string RootName = "SkarnRoot";
     private static readonly Color PadColour = new(0.09f, 0.12f, 0.24f, 0.96f);
+    /// <summary>Shown when leaving is refused because the round has locked the stakes.</summary>
+    public const string LeaveLockedText = "LEAVE AFTER THIS ROUND";
     private static readonly Color CoverTint = new(0.02f, 0.03f, 0.08f, 0.72f);
 
     public static void Build(Scene scene)
@@ -268,6 +270,7 @@ public static class SkarnScene
         c.betLimitGameobject = Notice(l, "BetLimit", "STAKE LIMIT REACHED", Ui.Warning);
         c.MinBetPannel = Notice(l, "MinBet", "", Ui.Warning, out var minText);
         c.MinBetText = minText;
+        c.leaveLockedNotice = Notice(l, "LeaveLocked", LeaveLockedText, Ui.Warning);
 
         var exit = Ui.Overlay(l, "ExitPanel", 21);
         var box = Ui.DialogBox(exit.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(760, 380)).Transform;
