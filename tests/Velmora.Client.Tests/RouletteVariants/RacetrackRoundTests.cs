@@ -34,6 +34,34 @@ public class RacetrackRoundTests : VariantWorldTest
     }
 
     [Theory]
+    [InlineData("Tomsek")]
+    [InlineData("Pavrel")]
+    public void TheRemoveButtonShowsWhileAPressTakesChipsOff(string game)
+    {
+        var (_, bet) = Load(game);
+        Bus.Dispatch(Prefix(game) + "_CURRENT_TIME", Timer(Prefix(game) + "_roulette_current_time", 30));
+        World.Step(0.05f);
+        bet.SetCoinValue(10);
+        bet.GetNumberBetData(7);
+        World.Step(0.05f);
+        var button = bet.removeBetButton!;
+        Assert.True(button.ActiveSelf);
+        var idle = button.GetComponent<Image>()!.Sprite;
+        Assert.Equal("REMOVE", button.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+
+        bet.RemoveBet();
+        World.Step(0.05f);
+        Assert.True(bet.isRemoveButtonClicked);
+        Assert.NotSame(idle, button.GetComponent<Image>()!.Sprite);
+
+        // choosing a chip ends the mode, and the button goes back
+        bet.SetCoinValue(10);
+        World.Step(0.05f);
+        Assert.False(bet.isRemoveButtonClicked);
+        Assert.Same(idle, button.GetComponent<Image>()!.Sprite);
+    }
+
+    [Theory]
     // running_timer: betting open, ring colour (null: left as it was and not shown), banner
     [InlineData("Tomsek", 61, false, null, "PleaseWait")]
     [InlineData("Tomsek", 60, true, "#0CFF00", "PlaceYourBets")]

@@ -5,11 +5,20 @@ public sealed class RemoveModeIndicator : Component
 {
     private bool shown;
 
-    public RouletteTimerBetManager? Board { get; set; }
+    public RouletteVariantBetManager? Board { get; set; }
 
     public Image? ButtonImage { get; set; }
 
     public Text? Label { get; set; }
+
+    /// <summary>Puts the indicator on a board's remove button.</summary>
+    public static void Attach(Button remove, RouletteVariantBetManager board)
+    {
+        var indicator = remove.GameObject.AddComponent<RemoveModeIndicator>();
+        indicator.Board = board;
+        indicator.ButtonImage = remove.GetComponent<Image>();
+        indicator.Label = Ui.LabelOf(remove);
+    }
 
     protected override void Update()
     {

@@ -144,10 +144,7 @@ public static class RouletteTimerScene
 
         // round actions on the right
         var (remove, clear, dbl, repeat) = RoundActions(b, "REMOVE", bet.RemoveBet, bet.ClearBet, bet.DoubleUp, bet.ReplayButton);
-        var indicator = remove.GameObject.AddComponent<RemoveModeIndicator>();
-        indicator.Board = bet;
-        indicator.ButtonImage = remove.GetComponent<Image>();
-        indicator.Label = Ui.LabelOf(remove);
+        RemoveModeIndicator.Attach(remove, bet);
         var confirm = Ui.Button(b, "ConfirmButton", "CONFIRM", ButtonStyle.Gold, Ui.Center, new Vector2(840, 0), new Vector2(190, 132), bet.BetConfirm, 32);
         confirm.Interactable = false;
         bet.removeBetButton = remove.GameObject;

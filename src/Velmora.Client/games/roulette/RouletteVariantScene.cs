@@ -267,7 +267,9 @@ public static class RouletteVariantScene
             GameChrome.ChipFace(b, "Chip" + v.ToString(CultureInfo.InvariantCulture), v, new Vector2(-320 + (112 * i), 8), () => bet.SetCoinValue(v));
         }
 
-        var (remove, clear, dbl, repeat) = RouletteTimerScene.RoundActions(b, "UNDO", bet.RemoveBet, bet.ClearBet, bet.DoubleUp, bet.ReplayButton);
+        // the same remove button as the Roulette Timer's: it lights while a press takes chips off
+        var (remove, clear, dbl, repeat) = RouletteTimerScene.RoundActions(b, "REMOVE", bet.RemoveBet, bet.ClearBet, bet.DoubleUp, bet.ReplayButton);
+        RemoveModeIndicator.Attach(remove, bet);
         bet.removeBetButton = remove.GameObject;
         bet.clearBetButton = clear.GameObject;
         bet.DoubleBetButton = dbl.GameObject;
