@@ -122,11 +122,10 @@ public class HistoryTransportTests : HistoryTest
     [Fact]
     public void AnUnreachableServiceIsLoggedAndShowsNothing()
     {
-        var free = new TcpListener(IPAddress.Loopback, 0);
-        free.Start();
-        var port = ((IPEndPoint)free.LocalEndpoint).Port;
-        free.Stop();
-        UseHistoryPort(port);
+        // a port held bound but not listening refuses every connect, and no other test can take it meanwhile
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        UseHistoryPort(((IPEndPoint)held.LocalEndPoint!).Port);
         var game = TestGame();
         game.RoundCount = () => 1;
         var view = Screen(game);
