@@ -40,7 +40,9 @@ public class BaccaratDealTests : BaccaratTest
         StepFor(popup - marks - 0.2f);
         Assert.False(m.resultPopup!.ActiveSelf);
         StepFor(0.2f);
+        // the popup takes the stamp's place rather than lying over it
         Assert.True(m.resultPopup!.ActiveSelf);
+        Assert.False(m.winStampBanker!.ActiveSelf);
         Assert.Equal("BANKER WIN !!!", m.winnerText!.Content);
         Assert.Equal("WINNING AMOUNT : 390", m.winningAmountText!.Content);
         Assert.Equal("", m.refundAmountText!.Content);
@@ -81,9 +83,11 @@ public class BaccaratDealTests : BaccaratTest
         var m = LoadTable();
         BetAndDeal(m);
         Arrive(Result(Cards("heart_4", "spade_3"), Cards("club_2", "heart_5"), "tie", refund: 200, total: 100_000, bonus: 25));
-        StepFor(13.1f);
+        StepFor(12.1f);
         Assert.True(m.winStampTie!.ActiveSelf);
         Assert.False(m.winStampBanker!.ActiveSelf || m.winStampPlayer!.ActiveSelf || m.bankerWinRing!.ActiveSelf || m.playerWinRing!.ActiveSelf);
+        StepFor(1f);
+        Assert.False(m.winStampTie.ActiveSelf || m.winStampBanker.ActiveSelf || m.winStampPlayer.ActiveSelf);
         Assert.Equal("TIE WIN !!!", m.winnerText!.Content);
         Assert.Equal("REFUND AMOUNT : 200", m.refundAmountText!.Content);
         Assert.True(m.bonusPanel!.ActiveSelf);

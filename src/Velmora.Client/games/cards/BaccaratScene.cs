@@ -355,7 +355,8 @@ public static class BaccaratScene
         m.betWarningMessage = warnText;
 
         // the result, low over the lanes so the cards stay in view
-        var result = Ui.Panel(p, "ResultPopup", Ui.Center, new Vector2(-140, -196), new Vector2(720, 320), Art.Panel);
+        var result = GameChrome.OpaquePanel(p, "ResultPopup", Ui.Center, new Vector2(-140, -196), new Vector2(720, 320));
+        result.RaycastTarget = true;
         var r = result.Transform;
         m.winnerText = Ui.Label(r, "WinnerText", "", 52, Ui.Center, new Vector2(0, 96), new Vector2(660, 66), color: Ui.Gold, bold: true);
         m.winningAmountText = Ui.Label(r, "WinningAmountText", "", 32, Ui.Center, new Vector2(0, 30), new Vector2(660, 42), color: Ui.Ink, bold: true);
@@ -363,6 +364,8 @@ public static class BaccaratScene
         Ui.Button(r, "NextHandButton", "NEXT HAND", ButtonStyle.Gold, Ui.Center, new Vector2(0, -94), new Vector2(300, 84), m.PlayNextGame, 34);
         result.GameObject.SetActive(false);
         m.resultPopup = result.GameObject;
+        // the popup and the win stamps share the place over the cards: the popup replaces the stamp
+        BannerPlace.Of(p).Add(m.winStampBanker, m.winStampPlayer, m.winStampTie, result.GameObject);
 
         var bonus = Ui.Panel(p, "BonusPanel", Ui.Center, new Vector2(-140, 60), new Vector2(420, 110), Art.Banner, Ui.Gold);
         Ui.Label(bonus.Transform, "Caption", "BONUS", 26, Ui.Center, new Vector2(-90, 0), new Vector2(140, 40), color: Dark, bold: true);
@@ -379,7 +382,7 @@ public static class BaccaratScene
         var dim = Ui.Node(p, name, Ui.Center, Vector2.Zero, new Vector2(1920, 1080));
         var shade = dim.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.45f);
-        var box = Ui.Panel(dim.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(640, 280));
+        var box = Ui.DialogBox(dim.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(640, 280));
         label = Ui.Label(box.Transform, "Message", text, 38, Ui.Center, new Vector2(0, 50), new Vector2(580, 90), color: Ui.Warning, bold: true);
         Ui.Button(box.Transform, "OkButton", "OK", ButtonStyle.Primary, Ui.Center, new Vector2(0, -70), new Vector2(220, 80), onOk, 34);
         dim.SetActive(false);
@@ -390,7 +393,7 @@ public static class BaccaratScene
     {
         var dim = Ui.Node(p, "RulesAndHistoryPopup", Ui.Center, Vector2.Zero, new Vector2(1920, 1080));
         dim.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
-        var box = Ui.Panel(dim.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(1100, 760)).Transform;
+        var box = Ui.DialogBox(dim.Transform, "Box", Ui.Center, Vector2.Zero, new Vector2(1100, 760)).Transform;
         m.rulesTabButton = Ui.Button(box, "RulesTab", "RULES", ButtonStyle.Primary, Ui.Top, new Vector2(-130, -60), new Vector2(240, 70), m.OnRulesClicked, 30);
         m.historyTabButton = Ui.Button(box, "HistoryTab", "HISTORY", ButtonStyle.Primary, Ui.Top, new Vector2(130, -60), new Vector2(240, 70), m.OnHistoryClicked, 30);
         Ui.Button(box, "CloseButton", "CLOSE", ButtonStyle.Danger, Ui.Bottom, new Vector2(0, 60), new Vector2(220, 76), m.CloseRulesAndHistory, 30);

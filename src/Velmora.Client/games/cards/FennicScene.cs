@@ -274,7 +274,9 @@ public static class FennicScene
         block.RectTransform!.Stretch();
         block.AddComponent<Canvas>().SortingOrder = 8;
         var padCover = Ui.Panel(block.Transform, "PadCover", Ui.Center, new Vector2(478, -40), new Vector2(900, 880), Art.RoundedRect, CoverTint);
-        Ui.Label(padCover.Transform, "Text", "BETTING CLOSED", 44, Ui.Center, Vector2.Zero, new Vector2(700, 70), color: Ui.Ink, bold: true);
+        // the words sit on a panel of their own so the cards under the cover do not run through them
+        var closed = GameChrome.OpaquePanel(padCover.Transform, "TextPanel", Ui.Center, Vector2.Zero, new Vector2(560, 110));
+        Ui.Label(closed.Transform, "Text", "BETTING CLOSED", 44, Ui.Center, Vector2.Zero, new Vector2(520, 70), color: Ui.Ink, bold: true);
         // placed from the centre like the pad's cover: the bar's bottom edge sits at 8 of the 1080 canvas
         Ui.Panel(block.Transform, "ChipCover", Ui.Center, new Vector2(-470, -540 + 8 + 75), new Vector2(940, 150), Art.RoundedRect, CoverTint);
         block.SetActive(false);

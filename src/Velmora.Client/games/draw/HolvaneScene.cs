@@ -364,7 +364,8 @@ public static partial class HolvaneScene
 
     private static Transform Popup(Transform t, string name, Vector2 at, Vector2 size, float autoHide)
     {
-        var p = Ui.Panel(t, name, Ui.Center, at, size, Art.Panel);
+        var p = GameChrome.OpaquePanel(t, name, Ui.Center, at, size);
+        p.RaycastTarget = true;
         p.GameObject.AddComponent<Canvas>().SortingOrder = PopupLayer;
         if (autoHide > 0)
         {

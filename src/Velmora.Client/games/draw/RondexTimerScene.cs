@@ -286,8 +286,7 @@ public static class RondexTimerScene
     {
         // the limit and balance warning, over the board
         var warnLayer = GameChrome.Layer(t, "WarningLayer", Ui.Center, new Vector2(BoardX, -10), NoticeLayer);
-        var warn = Ui.Panel(warnLayer.Transform, "minMaxBetWarningPopup", Ui.Center, Vector2.Zero, new Vector2(640, 120));
-        warn.RaycastTarget = false;
+        var warn = GameChrome.OpaquePanel(warnLayer.Transform, "minMaxBetWarningPopup", Ui.Center, Vector2.Zero, new Vector2(640, 120));
         manager.betWarningMessage = Ui.Label(warn.Transform, "Text", string.Empty, 38, Ui.Center, Vector2.Zero, new Vector2(600, 90), color: Ui.Warning, bold: true);
         warn.GameObject.AddComponent<Rondex_AutoHide>().disableTime = 2f;
         warn.GameObject.SetActive(false);
@@ -295,11 +294,11 @@ public static class RondexTimerScene
 
         // the win, over the wheel
         var winLayer = GameChrome.Layer(t, "WinLayer", Ui.Center, WheelCentre + new Vector2(0, -40), PanelLayer);
-        var win = Ui.Panel(winLayer.Transform, "winPanel", Ui.Center, Vector2.Zero, new Vector2(560, 300));
+        var win = GameChrome.OpaquePanel(winLayer.Transform, "winPanel", Ui.Center, Vector2.Zero, new Vector2(560, 300));
         Ui.Label(win.Transform, "Title", "YOU WIN", 54, Ui.Center, new Vector2(0, 90), new Vector2(500, 70), color: Ui.Gold, bold: true);
         manager.WinAmountTextWinPanel = Ui.Label(win.Transform, "Amount", "0.00", 72, Ui.Center, new Vector2(0, 10), new Vector2(520, 90), color: Ui.Good, bold: true);
         Ui.Label(win.Transform, "BetCaption", "BET", 22, Ui.Center, new Vector2(-70, -80), new Vector2(120, 30), TextAnchor.MiddleRight, Ui.Muted, true);
-        manager.BetAmountTextWinPanel = Ui.Label(win.Transform, "Bet", "0", 32, Ui.Center, new Vector2(50, -80), new Vector2(160, 40), TextAnchor.MiddleLeft, Ui.Ink, true);
+        manager.BetAmountTextWinPanel = Ui.Label(win.Transform, "Bet", "0", 32, Ui.Center, new Vector2(90, -80), new Vector2(160, 40), TextAnchor.MiddleLeft, Ui.Ink, true);
         win.GameObject.AddComponent<Rondex_AutoHide>().disableTime = 4f;
         win.GameObject.SetActive(false);
         manager.winPanel = win.GameObject;

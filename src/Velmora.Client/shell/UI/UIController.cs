@@ -128,7 +128,9 @@ public sealed class UIController : Component
     private static Image MessageBox(Transform panelRoot, Vector2 size, float titleY, string title, string message)
     {
         ShellWidgets.Blocker(panelRoot, "Dim");
-        var box = ShellWidgets.Panel(panelRoot, "Panel", size);
+        // opaque: the table under the box must not show through its text
+        var box = Velmora.Client.Shell.GameChrome.OpaquePanel(panelRoot, "Panel", Velmora.Client.Shell.Ui.Center, Vector2.Zero, size);
+        box.RaycastTarget = true;
         var textBox = new Vector2(size.X - 80, 80);
         ShellWidgets.Label(box.Transform, "Title", title, textBox, new Vector2(0, titleY), 46, bold: true);
         ShellWidgets.Label(box.Transform, "Message", message, textBox, new Vector2(0, 20), 32);
