@@ -350,6 +350,29 @@ public class RoomServerTests
     }
 
     [Theory]
+    [InlineData("1.50", false)] // what the player saw, below where the flight is now: paid as named
+    [InlineData("40.00", true)] // above the flight: never more than it reached
+    public async Task SkarnCashOutPaysTheNamedMultiplierUpToTheFlightsOwn(string asked, bool capped)
+    {
+        await using var rig = await StartAsync();
+        var (sim, clock, rooms, main) = rig;
+        var (peer, session) = await JoinAsync(rooms, main, rooms.Skarn, "ADD_ME_IN_Skarn_TIMER", "skarnstartGamePlay", "session_id");
+        await using var peerScope = peer;
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "SKARN_BET").Set("sessionId", session).Set("total_bet", "100.00"));
+        await peer.ReplyAsync("bet_accepted");
+        rooms.Skarn.BurstPoint = 50;
+        clock.Advance(rooms.Skarn.CountdownSeconds + 5.8, 0.1);
+        await peer.ReplyAsync("skarnGameRunningTimer");
+        var reached = rooms.Skarn.Multiplier;
+        Assert.True(reached > 1.5);
+        await peer.ExtensionAsync("SkarnTIMER", rooms.Skarn.Id, new SimRoomObject().Set("request", "player_jump").Set("jump_time", asked)
+            .Set("game_id", rooms.Skarn.GameId).Set("sessionId", session));
+        var paid = await peer.ReplyAsync("update_winning_amount");
+        var at = capped ? reached : double.Parse(asked, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Math.Round(99900 + 100 * at, 2), (double)paid["total_coin"]!);
+    }
+
+    [Theory]
     [InlineData(4, "0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0", "0, 0, 0, 0", "0, 10, 0", 10 * 12 + 10 * 3)]   // the cell and its rank
     [InlineData(5, "0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0", "10, 0, 0, 0", "0, 0, 0", 0)]              // neither the cell nor the suit
     [InlineData(8, "0,0,0,0,0,0,0,0,0,0,0,0", "10, 0, 0, 0", "0, 0, 0", 40)]                           // hearts

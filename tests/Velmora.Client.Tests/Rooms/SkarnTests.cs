@@ -149,6 +149,26 @@ public class SkarnTests : RoomGameTest
         Assert.Equal((1050d, "1050"), (game.totalCoinAmount, game.totalAmountText!.Content));
     }
 
+    [Fact]
+    public void ABacklogOfTicksIsDrainedInOneFrameAndTheCashOutNamesTheValueShown()
+    {
+        Join(20);
+        game.SetCoinValue(100);
+        game.BetIncrease();
+        game.OnExtensionResponse(Reply("skarnCountdown", 8));
+        // a stalled frame finds many flight ticks waiting: the next frame must show the newest, not one more of the old
+        foreach (var m in new[] { "2.64", "3.65", "5.10", "7.40", "10.13" })
+        {
+            Client.Inject(RoomEventKind.ExtensionResponse, ("cmd", "SkarnTIMER"), ("params", Reply("skarnGameRunningTimer", 0)
+                .PutUtfString("gameid", "SK13").PutUtfString("gameRunningTimer", m).PutUtfString("bustedTime", "1.68")));
+        }
+
+        World.Step(1f / 60f);
+        Assert.Equal(("10.13 X", "1013.00"), (game.runningTimerText!.Content, game.collectAmountText!.Content));
+        game.PlayerJump();
+        Assert.Equal("10.13", Assert.Single(Requests("player_jump")).GetUtfString("jump_time"));
+    }
+
     [Theory]
     [InlineData(false, "LOST")]
     [InlineData(true, "118.00")]
