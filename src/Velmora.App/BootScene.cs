@@ -5,7 +5,7 @@ using Velmora.Engine;
 namespace Velmora.App;
 
 /// <summary>
-/// A stand-in first scene until the client registers its own: a title, a button and a text field,
+/// A stand-in first scene until the client registers its own: a title, a button and two text fields,
 /// enough to see that drawing, clicks and typing reach the engine.
 /// </summary>
 public static class BootScene
@@ -44,17 +44,25 @@ public static class BootScene
             sound.PlayOneShot(beep);
         });
 
-        var field = Box(panel.Transform, "Field", new Vector2(0, -170), new Vector2(600, 80), new Color(0.92f, 0.92f, 0.9f));
+        Field(panel.Transform, "Field", new Vector2(0, -170), "Type here", "submitted");
+
+        // a second field, so that typing and clicking from one field to the other can be checked
+        Field(panel.Transform, "Field2", new Vector2(0, -270), "And here", "second submitted");
+    }
+
+    private static void Field(Transform parent, string name, Vector2 position, string hint, string logAs)
+    {
+        var field = Box(parent, name, position, new Vector2(600, 80), new Color(0.92f, 0.92f, 0.9f));
         var fieldText = Label(field.Transform, "Text", string.Empty, 36, false, Vector2.Zero, new Vector2(570, 80));
         fieldText.Color = new Color(0.1f, 0.1f, 0.1f);
         fieldText.Alignment = TextAnchor.MiddleLeft;
-        var placeholder = Label(field.Transform, "Placeholder", "Type here", 36, false, Vector2.Zero, new Vector2(570, 80));
+        var placeholder = Label(field.Transform, "Placeholder", hint, 36, false, Vector2.Zero, new Vector2(570, 80));
         placeholder.Color = new Color(0.45f, 0.45f, 0.45f);
         placeholder.Alignment = TextAnchor.MiddleLeft;
         var input = field.AddComponent<InputField>();
         input.TextComponent = fieldText;
         input.Placeholder = placeholder;
-        input.OnSubmit.AddListener(v => Log.Info($"Boot: submitted {v}"));
+        input.OnSubmit.AddListener(v => Log.Info($"Boot: {logAs} {v}"));
     }
 
     private static AudioClip Beep()

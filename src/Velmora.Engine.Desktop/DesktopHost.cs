@@ -125,8 +125,7 @@ public sealed class DesktopHost : Game
         clock.Restart();
         SyncScreen();
         Input.BeginFrame();
-        input.FeedKeys(IsActive);
-        input.FeedMouse(Mouse.GetState());
+        input.Feed(IsActive, Mouse.GetState());
         if (Input.GetKeyDown(Key.F11))
         {
             Screen.FullScreen = !Screen.FullScreen;

@@ -10,15 +10,20 @@ namespace Velmora.Engine.Desktop;
 /// frames (touchpad taps, scripted clicks) is lost. SDL's event watch sees every button event as
 /// MonoGame pumps them, and the host replays them in order. It also notes when the window's picture
 /// was lost (shown, exposed, resized, restored), so that a host drawing only on change draws again.
+/// Key and text events get a marker in the same queue, so that the host can keep the player's order
+/// between typing and clicking (MonoGame delivers their payloads later, in the same order).
 /// </summary>
 internal static unsafe partial class SdlMouseWatch
 {
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const uint WindowEvent = 0x200;
+    private const uint KeyDownEvent = 0x300;
+    private const uint KeyUpEvent = 0x301;
+    private const uint TextInputEvent = 0x303;
     private const string Sdl = "SDL2";
 
-    private static readonly ConcurrentQueue<(MouseButton Button, bool Down)> Events = new();
+    private static readonly ConcurrentQueue<WatchedEvent> Events = new();
     private static bool installed;
     private static int exposed;
 
@@ -59,7 +64,9 @@ internal static unsafe partial class SdlMouseWatch
         }
     }
 
-    public static bool TryDequeue(out (MouseButton Button, bool Down) e) => Events.TryDequeue(out e);
+    public static bool TryPeek(out WatchedEvent e) => Events.TryPeek(out e);
+
+    public static bool TryDequeue(out WatchedEvent e) => Events.TryDequeue(out e);
 
     /// <summary>Whether the window needed its picture again since the last call.</summary>
     public static bool TakeExposed() => Interlocked.Exchange(ref exposed, 0) != 0;
@@ -86,11 +93,41 @@ internal static unsafe partial class SdlMouseWatch
             };
             if ((int)button >= 0)
             {
-                Events.Enqueue((button, type == MouseButtonDown));
+                Events.Enqueue(new WatchedEvent(type == MouseButtonDown ? WatchedKind.Press : WatchedKind.Release, button, 0));
+            }
+        }
+        else if (type is KeyDownEvent or KeyUpEvent)
+        {
+            Events.Enqueue(new WatchedEvent(type == KeyDownEvent ? WatchedKind.KeyDown : WatchedKind.KeyUp, default, 0));
+        }
+        else if (type == TextInputEvent)
+        {
+            // SDL_TextInputEvent: type, timestamp, windowID, then UTF-8 text (char[32], zero-terminated)
+            var count = PrintableCodePoints((byte*)sdlEvent + 12, 32);
+            if (count > 0)
+            {
+                Events.Enqueue(new WatchedEvent(WatchedKind.Text, default, count));
             }
         }
 
         return 1;
+    }
+
+    // the characters MonoGame hands on one by one, less the control characters the host drops anyway
+    private static int PrintableCodePoints(byte* text, int max)
+    {
+        var count = 0;
+        for (var i = 0; i < max && text[i] != 0; i++)
+        {
+            var b = text[i];
+            var c1Control = b == 0xC2 && i + 1 < max && text[i + 1] is >= 0x80 and <= 0x9F;
+            if ((b & 0xC0) != 0x80 && b >= 0x20 && b != 0x7F && !c1Control)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
@@ -121,3 +158,15 @@ internal static unsafe partial class SdlMouseWatch
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
 }
+
+internal enum WatchedKind
+{
+    Press,
+    Release,
+    KeyDown,
+    KeyUp,
+    Text,
+}
+
+/// <summary>One input event as SDL queued it: a mouse button, or the place of a key or of typed text (Count characters).</summary>
+internal readonly record struct WatchedEvent(WatchedKind Kind, MouseButton Button, int Count);

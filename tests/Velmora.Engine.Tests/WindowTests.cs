@@ -124,6 +124,37 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task Typing_then_clicking_the_other_field_in_one_burst_keeps_each_text_in_its_field()
+    {
+        SkipWithoutDisplay();
+        Skip.If(Which("xdotool") is null, "xdotool is not installed");
+        var title = $"Velmora order {Environment.ProcessId}";
+        var app = RunApp("--Scene=HostDemo", $"--Title={title}", "--ExitAfterFrames=600");
+        var search = await Tool("xdotool", "search", "--sync", "--name", title);
+        Assert.True(search.ExitCode == 0, search.Describe());
+        var window = search.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        await Tool("xdotool", "windowmove", "--sync", window, "0", "0");
+        await WaitForButton(window, 540, 395);
+
+        // focus the first field, then type, click the second field and type on, all in one go (well inside a frame);
+        // "type" takes every word after it as text, so the first word goes as keys
+        await Tool("xdotool", "mousemove", "--window", window, "640", "473", "click", "1");
+        var burst = await Tool(
+            "xdotool", "key", "--delay", "0", "a", "b", "c", "mousemove", "--window", window, "640", "540", "click", "1", "type", "--delay", "0", "xyz");
+        Assert.True(burst.ExitCode == 0, burst.Describe());
+
+        // submit the second field, then the first
+        await Tool("xdotool", "key", "Return");
+        await Tool("xdotool", "mousemove", "--window", window, "640", "473", "click", "1");
+        await Tool("xdotool", "key", "Return");
+
+        var run = await app;
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Boot: second submitted xyz" + Environment.NewLine, run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("Boot: submitted abc" + Environment.NewLine, run.StdOut, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public async Task A_font_setting_that_names_no_file_is_a_clear_error()
     {
         SkipWithoutDisplay();

@@ -143,7 +143,7 @@ public static class Input
 
     public static void Scroll(float delta) => ScrollDelta += delta;
 
-    /// <summary>Feeds keys and text that take effect in the very frame being stepped next (tests).</summary>
+    /// <summary>Feeds text that takes effect in the very frame being stepped next (the host, once it has ordered its input; tests).</summary>
     public static void InjectTypedNow(string text)
     {
         typedThisFrame += text;
