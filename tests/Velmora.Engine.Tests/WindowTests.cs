@@ -95,17 +95,9 @@ public sealed class WindowTests : IDisposable
     {
         SkipWithoutDisplay();
         Skip.If(Which("xdotool") is null, "xdotool is not installed");
-        var title = $"Velmora input {Environment.ProcessId}";
-        var app = RunApp("--Scene=HostDemo", $"--Title={title}", "--ExitAfterFrames=600");
+        var (app, window) = await OpenDemoWindow("input");
 
-        // wait for the window, then click the button three times (each press and release well inside one frame)
-        var search = await Tool("xdotool", "search", "--sync", "--name", title);
-        Assert.True(search.ExitCode == 0, search.Describe());
-        var window = search.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        await Tool("xdotool", "windowmove", "--sync", window, "0", "0");
-
-        // the window maps before its first frames are drawn: wait until the button is drawn (left of its label)
-        await WaitForButton(window, 540, 395);
+        // click the button three times (each press and release well inside one frame)
         for (var i = 0; i < 3; i++)
         {
             await Tool("xdotool", "mousemove", "--window", window, "640", "380", "click", "1");
@@ -128,13 +120,7 @@ public sealed class WindowTests : IDisposable
     {
         SkipWithoutDisplay();
         Skip.If(Which("xdotool") is null, "xdotool is not installed");
-        var title = $"Velmora order {Environment.ProcessId}";
-        var app = RunApp("--Scene=HostDemo", $"--Title={title}", "--ExitAfterFrames=600");
-        var search = await Tool("xdotool", "search", "--sync", "--name", title);
-        Assert.True(search.ExitCode == 0, search.Describe());
-        var window = search.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        await Tool("xdotool", "windowmove", "--sync", window, "0", "0");
-        await WaitForButton(window, 540, 395);
+        var (app, window) = await OpenDemoWindow("order");
 
         // focus the first field, then type, click the second field and type on, all in one go (well inside a frame);
         // "type" takes every word after it as text, so the first word goes as keys
@@ -306,6 +292,21 @@ public sealed class WindowTests : IDisposable
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
     private static Task<RunResult> Tool(string tool, params string[] args) => ToolRun.Run(tool, args);
+
+    // the demo scene in a window of its own at the screen's corner, once its button is drawn
+    private async Task<(Task<RunResult> App, string Window)> OpenDemoWindow(string name)
+    {
+        var title = $"Velmora {name} {Environment.ProcessId}";
+        var app = RunApp("--Scene=HostDemo", $"--Title={title}", "--ExitAfterFrames=600");
+        var search = await Tool("xdotool", "search", "--sync", "--name", title);
+        Assert.True(search.ExitCode == 0, search.Describe());
+        var window = search.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        await Tool("xdotool", "windowmove", "--sync", window, "0", "0");
+
+        // the window maps before its first frames are drawn: wait until the button is drawn (left of its label)
+        await WaitForButton(window, 540, 395);
+        return (app, window);
+    }
 
     private async Task<RunResult> RunApp(Dictionary<string, string?>? env, params string[] args)
     {
