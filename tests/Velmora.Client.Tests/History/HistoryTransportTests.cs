@@ -130,13 +130,17 @@ public class HistoryTransportTests : HistoryTest
         game.RoundCount = () => 1;
         var view = Screen(game);
 
+        // wait on this exchange's own end: a line logged by an earlier test's reader must not end the wait
+        static int Refusals(MemoryLogSink log) => log.Entries.Count(e => e.Message.StartsWith("Socket exception: ", StringComparison.Ordinal));
+        var before = Refusals(LogSink);
         view.RequestHistory();
-        StepUntil(() => LogSink.Contains("Socket exception: "), "the failed connect");
+        StepUntil(() => !view.socket!.IsOpen && Refusals(LogSink) > before, "the failed connect");
         Assert.False(view.historyPanel!.ActiveSelf);
-        Assert.False(view.socket!.IsOpen);
         // the player may press again
+        before = Refusals(LogSink);
         view.RequestHistory();
-        StepUntil(() => LogSink.Entries.Count(e => e.Message.StartsWith("Socket exception: ", StringComparison.Ordinal)) == 2, "the second attempt");
+        StepUntil(() => !view.socket!.IsOpen && Refusals(LogSink) > before, "the second attempt");
+        Assert.False(view.historyPanel!.ActiveSelf);
     }
 
     [Fact]
